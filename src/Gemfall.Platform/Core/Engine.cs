@@ -1,0 +1,458 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Gemfall.Platform;
+
+/// <summary>Settings of one engine instance.</summary>
+public sealed class EngineOptions
+{
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>The per-user data folder; null keeps the preference store and log in memory only.</summary>
+    public string? DataDir { get; init; }
+
+    public IAudioOutput? Audio { get; init; }
+    public ITextMeasurer? TextMeasurer { get; init; }
+    public bool LogToConsole { get; init; }
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+}
+
+/// <summary>
+/// One game world: its objects, time, input, queries, audio, store and log. Everything runs on
+/// the thread that calls <see cref="Frame"/>, except <see cref="Post"/>.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> objects = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<GameObject> pendingDestroy = [];
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<Behaviour> frameSnapshot = [];
+    private readonly List<Animator> animators = [];
+    private long sequence;
+    private int? sceneToLoad;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Options = options;
+        Log = new Log(options.DataDir is null ? null : Path.Combine(options.DataDir, "gemfall.log"), options.LogToConsole);
+        Time = new GameTime();
+        Input = new InputState();
+        Physics = new Physics2D();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Random = new GameRandom(options.Seed);
+        Resources = new TextResources(Log);
+        Prefs = new PrefStore(options.DataDir is null ? null : Path.Combine(options.DataDir, "prefs.json"), Log);
+        Audio = options.Audio ?? new RecordingAudioOutput();
+        TextMeasurer = options.TextMeasurer ?? new ApproximateTextMeasurer();
+        Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        UI = new UISystem(this);
+        GameThread = Environment.CurrentManagedThreadId;
+    }
+
+    public EngineOptions Options { get; }
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public Physics2D Physics { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public GameRandom Random { get; }
+    public TextResources Resources { get; }
+    public PrefStore Prefs { get; }
+    public IAudioOutput Audio { get; }
+    public ITextMeasurer TextMeasurer { get; set; }
+    public ScreenInfo Screen { get; }
+    public UISystem UI { get; }
+
+    /// <summary>True while nothing asks for another frame soon: the host may sleep.</summary>
+    public bool RedrawRequested { get; set; } = true;
+
+    internal int GameThread { get; set; }
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var o in objects)
+            {
+                if (!o.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                var cam = o.GetComponent<Camera>();
+                if (cam is null)
+                {
+                    continue;
+                }
+                if (o.Tag == "MainCamera")
+                {
+                    return cam;
+                }
+                first ??= cam;
+            }
+            return first;
+        }
+    }
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name, ++sequence);
+        objects.Add(go);
+        if (parent is not null)
+        {
+            go.Transform.SetParent(parent.Transform, false);
+        }
+        return go;
+    }
+
+    /// <summary>Builds a template's tree and places its root at a world position and rotation.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null)
+    {
+        var root = template.Build(this);
+        root.Transform.SetParent(null, false);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent.Transform, true);
+        }
+        return root;
+    }
+
+    /// <summary>Removes an object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed || go.DestroyPending)
+        {
+            return;
+        }
+        go.DestroyPending = true;
+        pendingDestroy.Add(go);
+    }
+
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        var root = go.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+        root.GameObject.SurvivesLoad = true;
+    }
+
+    /// <summary>The first active object with this exact name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> into)
+        where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<T>() is { } t)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>Active objects on a layer, in creation order, into a caller's list.</summary>
+    public void ObjectsOnLayer(int layer, List<GameObject> into)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Layer == layer && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                into.Add(o);
+            }
+        }
+    }
+
+    /// <summary>Queues work from any thread; it runs on the game thread at the start of the next frame.</summary>
+    public void Post(Action work) => posted.Enqueue(work);
+
+    /// <summary>Asks for a scene to be loaded at the end of this frame.</summary>
+    internal void RequestScene(int index) => sceneToLoad = index;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the input already fed.</summary>
+    public void Frame(float deltaTime)
+    {
+        Time.FrameCount++;
+        Time.FrameDelta = Math.Max(0f, deltaTime);
+        Time.Now += Time.FrameDelta;
+
+        RunPosted();
+        UI.ProcessInput();
+        StartPending();
+
+        Time.Accumulator += Time.FrameDelta;
+        var steps = 0;
+        Time.InFixedStep = true;
+        try
+        {
+            while (Time.Accumulator >= GameTime.FixedStep - 1e-7 && steps < GameTime.MaxFixedStepsPerFrame)
+            {
+                Time.Accumulator -= GameTime.FixedStep;
+                steps++;
+                ForEachRunning(static b => b.FixedUpdate());
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+        // Keep at most a second of backlog: a stall is caught up over the next frames, not all at once.
+        Time.Accumulator = Math.Min(Time.Accumulator, 1.0);
+
+        ForEachRunning(static b => b.Update());
+        AnimateAll();
+        Routines.ResumeDue();
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.Sequence = ++sequence;
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+        }
+        if (c is Collider2D col)
+        {
+            Physics.Add(col);
+        }
+        if (c is Animator a)
+        {
+            animators.Add(a);
+        }
+        c.OnAdded();
+        RedrawRequested = true;
+    }
+
+    internal void OnActiveChanged(GameObject go)
+    {
+        Physics.OnObjectChanged(go);
+        foreach (var child in go.Transform.Children)
+        {
+            OnActiveChanged(child.GameObject);
+        }
+        RedrawRequested = true;
+    }
+
+    internal void LoadSceneNow(int index)
+    {
+        foreach (var o in objects)
+        {
+            if (!RootOf(o).SurvivesLoad)
+            {
+                Destroy(o);
+            }
+        }
+        ApplyDestructions();
+        Scenes.Build(index);
+    }
+
+    private static GameObject RootOf(GameObject o)
+    {
+        var t = o.Transform;
+        while (t.Parent is not null)
+        {
+            t = t.Parent;
+        }
+        return t.GameObject;
+    }
+
+    private void AnimateAll()
+    {
+        foreach (var a in animators)
+        {
+            if (a.IsPlaying)
+            {
+                a.Advance(Time.FrameDelta);
+                RedrawRequested = true;
+            }
+        }
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began; work posted meanwhile waits for the next.
+        var n = posted.Count;
+        for (var i = 0; i < n && posted.TryDequeue(out var work); i++)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Posted work failed: {e.Message}");
+            }
+        }
+    }
+
+    private void StartPending()
+    {
+        var n = behaviours.Count;
+        for (var i = 0; i < n && i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Started && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                Invoke(b, static x => x.Start());
+            }
+        }
+    }
+
+    private void ForEachRunning(Action<Behaviour> handler)
+    {
+        frameSnapshot.Clear();
+        frameSnapshot.AddRange(behaviours);
+        foreach (var b in frameSnapshot)
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                Invoke(b, handler);
+            }
+        }
+    }
+
+    private void Invoke(Behaviour b, Action<Behaviour> handler)
+    {
+        try
+        {
+            handler(b);
+        }
+        catch (Exception e)
+        {
+            // A failing handler must not take the frame down with it.
+            Log.Error($"{b.GetType().Name} on {b.GameObject.Name}: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        ApplyDestructions();
+        if (sceneToLoad is { } index)
+        {
+            sceneToLoad = null;
+            LoadSceneNow(index);
+        }
+    }
+
+    private void ApplyDestructions()
+    {
+        if (pendingDestroy.Count == 0)
+        {
+            return;
+        }
+        var doomed = new List<GameObject>();
+        var seen = new HashSet<GameObject>();
+        foreach (var go in pendingDestroy)
+        {
+            Collect(go, doomed, seen);
+        }
+        pendingDestroy.Clear();
+        foreach (var go in doomed)
+        {
+            go.MarkDestroyed();
+        }
+        foreach (var go in doomed)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Collider2D col)
+                {
+                    Physics.Remove(col);
+                }
+                try
+                {
+                    c.OnDestroyed();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{c.GetType().Name} on {go.Name} failed while destroyed: {e.Message}");
+                }
+            }
+        }
+        foreach (var go in doomed)
+        {
+            if (go.Transform.Parent is { } p && !p.GameObject.IsDestroyed)
+            {
+                go.Transform.DetachFromParentForDestroy();
+            }
+        }
+        objects.RemoveAll(static o => o.IsDestroyed);
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+        animators.RemoveAll(static a => a.IsDestroyed);
+        Routines.Sweep();
+        RedrawRequested = true;
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into, HashSet<GameObject> seen)
+    {
+        if (go.IsDestroyed || !seen.Add(go))
+        {
+            return;
+        }
+        go.DestroyPending = true;
+        into.Add(go);
+        foreach (var c in go.Transform.Children)
+        {
+            Collect(c.GameObject, into, seen);
+        }
+    }
+}
+
+/// <summary>The game viewport in pixels.</summary>
+public sealed class ScreenInfo
+{
+    internal ScreenInfo(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

@@ -1,0 +1,135 @@
+namespace Gemfall.Platform;
+
+/// <summary>What a routine waits for before its next step.</summary>
+public readonly struct Wait
+{
+    private Wait(float seconds, bool isSeconds)
+    {
+        Seconds = seconds;
+        IsSeconds = isSeconds;
+    }
+
+    public float Seconds { get; }
+    public bool IsSeconds { get; }
+
+    /// <summary>Resume on the next frame, after its handlers.</summary>
+    public static Wait NextFrame => default;
+
+    /// <summary>Resume once this much game time has passed, never in the same frame.</summary>
+    public static Wait ForSeconds(float seconds) => new(seconds, true);
+}
+
+/// <summary>A running timed routine; <see cref="IsRunning"/> is false once it ended or was stopped.</summary>
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Behaviour Owner { get; }
+    internal IEnumerator<Wait> Body { get; }
+    internal long ResumeFrame { get; set; }
+    internal double ResumeTime { get; set; }
+    internal bool WaitsForTime { get; set; }
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>Schedules routines; owned by the engine, resumed in the frame's routine phase.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Engine engine;
+    private readonly List<Routine> running = [];
+    private readonly List<Routine> snapshot = [];
+
+    internal RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    public int Count => running.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        var r = new Routine(owner, body);
+        running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in running)
+        {
+            if (r.Owner == owner)
+            {
+                r.IsRunning = false;
+            }
+        }
+    }
+
+    /// <summary>Resumes what is due: first the next-frame waits, then the timed ones.</summary>
+    internal void ResumeDue()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        var frame = engine.Time.FrameCount;
+        var now = engine.Time.Now;
+        foreach (var r in snapshot)
+        {
+            if (r.IsRunning && !r.WaitsForTime && r.ResumeFrame <= frame && Alive(r))
+            {
+                Advance(r);
+            }
+        }
+        foreach (var r in snapshot)
+        {
+            if (r.IsRunning && r.WaitsForTime && r.ResumeFrame <= frame && r.ResumeTime <= now + 1e-9 && Alive(r))
+            {
+                Advance(r);
+            }
+        }
+        running.RemoveAll(r => !r.IsRunning);
+    }
+
+    /// <summary>Drops routines whose object is gone; called after the frame's destructions.</summary>
+    internal void Sweep()
+    {
+        foreach (var r in running)
+        {
+            if (!Alive(r))
+            {
+                r.IsRunning = false;
+            }
+        }
+        running.RemoveAll(r => !r.IsRunning);
+    }
+
+    private static bool Alive(Routine r) => !r.Owner.IsDestroyed && !r.Owner.GameObject.IsDestroyed;
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Routine of {r.Owner.GameObject.Name} failed: {e.Message}");
+            more = false;
+        }
+        if (!more || !r.IsRunning)
+        {
+            r.IsRunning = false;
+            return;
+        }
+        var w = r.Body.Current;
+        r.ResumeFrame = engine.Time.FrameCount + 1;
+        r.WaitsForTime = w.IsSeconds;
+        r.ResumeTime = engine.Time.Now + w.Seconds;
+    }
+}

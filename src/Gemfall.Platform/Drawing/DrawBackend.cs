@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Gemfall.Platform;
+
+/// <summary>Measures text as the front end will draw it.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width in pixels of one line of text at a line height of <paramref name="size"/> pixels.</summary>
+    float MeasureWidth(string text, float size, bool bold = false);
+}
+
+/// <summary>A stand-in for headless runs: glyphs average a little over half their height.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public float MeasureWidth(string text, float size, bool bold = false) => text.Length * size * (bold ? 0.6f : 0.55f);
+}
+
+/// <summary>
+/// What the front end draws with. Coordinates are window pixels from the top left, y down,
+/// rotations in degrees clockwise; the scene walk in <see cref="SceneDrawer"/> does the conversion.
+/// </summary>
+public interface IDrawBackend : ITextMeasurer
+{
+    void Clear(Color color);
+
+    /// <summary>Draws <paramref name="sprite"/> into <paramref name="dest"/>, turned about <paramref name="origin"/> (pixels from dest's top left).</summary>
+    void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotation, Color tint);
+
+    /// <summary>Draws a sprite stretched into dest with its border kept (nine-slice).</summary>
+    void DrawSliced(Sprite sprite, Rect dest, float borderPixels, Color tint);
+
+    void FillRect(Rect dest, Color color);
+
+    /// <summary>One line of text with its top left at <paramref name="position"/>.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color, bool bold);
+
+    void PushClip(Rect area);
+
+    void PopClip();
+}
+
+/// <summary>Draws nothing; measures like <see cref="ApproximateTextMeasurer"/>.</summary>
+public sealed class NullDrawBackend : IDrawBackend
+{
+    private readonly ApproximateTextMeasurer measurer = new();
+
+    public int Calls { get; private set; }
+
+    public void Clear(Color color) => Calls++;
+
+    public void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotation, Color tint) => Calls++;
+
+    public void DrawSliced(Sprite sprite, Rect dest, float borderPixels, Color tint) => Calls++;
+
+    public void FillRect(Rect dest, Color color) => Calls++;
+
+    public void DrawText(string text, Vector2 position, float size, Color color, bool bold) => Calls++;
+
+    public void PushClip(Rect area)
+    {
+    }
+
+    public void PopClip()
+    {
+    }
+
+    public float MeasureWidth(string text, float size, bool bold = false) => measurer.MeasureWidth(text, size, bold);
+}

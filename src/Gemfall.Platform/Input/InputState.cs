@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Gemfall.Platform;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>A finger on the screen; positions are viewport pixels, x to the right, y up.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
+
+/// <summary>Keys the game binds to actions.</summary>
+public enum Key
+{
+    None,
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+    Enter,
+    Escape,
+    P,
+    F11,
+    Backspace,
+}
+
+/// <summary>What the host read from its devices for one frame.</summary>
+public struct RawInput
+{
+    public bool PointerDown;
+
+    /// <summary>Viewport pixels, x to the right, y up.</summary>
+    public Vector2 PointerPosition;
+    public float Wheel;
+    public List<Key>? KeysPressed;
+    public List<Key>? KeysDown;
+}
+
+/// <summary>
+/// The input of the current frame, as the world sees it. The pointer becomes touch 0. A press
+/// that the interface takes (a button, an open modal panel) is hidden from the world until it
+/// is released.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> pressed = [];
+    private readonly HashSet<Key> down = [];
+    private bool wasDown;
+    private Vector2 lastPosition;
+    private Touch touch;
+    private bool hasTouch;
+
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public float Wheel { get; private set; }
+
+    /// <summary>The current press began on the interface; the world does not see it.</summary>
+    public bool PointerCaptured { get; internal set; }
+
+    /// <summary>Anything at all happened this frame (a press, a move, a key, the wheel).</summary>
+    public bool AnyActivity { get; private set; }
+
+    public int TouchCount => hasTouch && !PointerCaptured ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+        return touch;
+    }
+
+    /// <summary>The primary pointer went down this frame and the interface did not take it.</summary>
+    public bool PointerDownThisFrame => PointerPressed && !PointerCaptured;
+
+    public bool KeyPressed(Key key) => pressed.Contains(key);
+
+    public bool KeyDown(Key key) => down.Contains(key);
+
+    /// <summary>Marks a key press as handled so that later readers do not act on it too.</summary>
+    public void ConsumeKey(Key key) => pressed.Remove(key);
+
+    /// <summary>Feeds the devices' state for the frame about to run.</summary>
+    public void Feed(in RawInput raw)
+    {
+        var isDown = raw.PointerDown;
+        PointerPressed = isDown && !wasDown;
+        PointerReleased = !isDown && wasDown;
+        PointerHeld = isDown;
+        var moved = raw.PointerPosition != lastPosition;
+        PointerPosition = raw.PointerPosition;
+        Wheel = raw.Wheel;
+        pressed.Clear();
+        down.Clear();
+        if (raw.KeysPressed is not null)
+        {
+            pressed.UnionWith(raw.KeysPressed);
+        }
+        if (raw.KeysDown is not null)
+        {
+            down.UnionWith(raw.KeysDown);
+        }
+
+        if (PointerPressed)
+        {
+            PointerCaptured = false;
+            touch = new Touch(0, TouchPhase.Began, PointerPosition);
+            hasTouch = true;
+        }
+        else if (PointerHeld)
+        {
+            touch = new Touch(0, moved ? TouchPhase.Moved : TouchPhase.Stationary, PointerPosition);
+            hasTouch = true;
+        }
+        else if (PointerReleased)
+        {
+            touch = new Touch(0, TouchPhase.Ended, PointerPosition);
+            hasTouch = true;
+        }
+        else
+        {
+            hasTouch = false;
+        }
+        AnyActivity = PointerPressed || PointerReleased || (PointerHeld && moved) || Wheel != 0 || pressed.Count > 0 || down.Count > 0;
+        wasDown = isDown;
+        lastPosition = raw.PointerPosition;
+    }
+
+    internal void EndFrame()
+    {
+        if (PointerReleased)
+        {
+            PointerCaptured = false;
+        }
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+
+namespace Gemfall.Platform;
+
+/// <summary>
+/// Point queries and line casts over the colliders of one engine, answered from a uniform grid
+/// of one world unit (the size of a board cell). A collider is re-indexed lazily: moving marks
+/// it, and the next query files it under its new cells.
+/// </summary>
+public sealed class Physics2D
+{
+    /// <summary>Colliders spanning more cells than this are kept in one list that every query reads.</summary>
+    private const int MaxCellsPerCollider = 64;
+
+    private readonly Dictionary<long, List<Collider2D>> cells = [];
+    private readonly List<Collider2D> large = [];
+    private readonly List<Collider2D> dirty = [];
+    private readonly List<Collider2D> all = [];
+    private int stamp;
+
+    public Physics2D(float cellSize = 1f)
+    {
+        CellSize = cellSize;
+    }
+
+    public float CellSize { get; }
+
+    public int ColliderCount => all.Count;
+
+    internal IReadOnlyList<Collider2D> AllColliders => all;
+
+    /// <summary>The enabled collider of an active object on the mask that contains the point.</summary>
+    public Collider2D? OverlapPoint(Vector2 p, int layerMask = Layers.AllMask)
+    {
+        Flush();
+        Collider2D? best = null;
+        var bestD = float.MaxValue;
+        if (cells.TryGetValue(Key(Cell(p.X), Cell(p.Y)), out var list))
+        {
+            Pick(list, p, layerMask, ref best, ref bestD);
+        }
+        Pick(large, p, layerMask, ref best, ref bestD);
+        return best;
+    }
+
+    /// <summary>Every matching collider at the point, into a caller's array; returns how many.</summary>
+    public int OverlapPointAll(Vector2 p, Collider2D[] results, int layerMask = Layers.AllMask)
+    {
+        Flush();
+        var n = 0;
+        if (cells.TryGetValue(Key(Cell(p.X), Cell(p.Y)), out var list))
+        {
+            n = Gather(list, p, layerMask, results, n);
+        }
+        return Gather(large, p, layerMask, results, n);
+    }
+
+    /// <summary>The first collider on the segment from <paramref name="a"/> to <paramref name="b"/>, nearest to a.</summary>
+    public RaycastHit2D Linecast(Vector2 a, Vector2 b, int layerMask = Layers.AllMask)
+    {
+        Flush();
+        stamp++;
+        Collider2D? best = null;
+        var bestT = float.MaxValue;
+        foreach (var c in large)
+        {
+            Test(c, a, b, layerMask, ref best, ref bestT);
+        }
+
+        // Walk the grid cells the segment crosses, in order, and stop once a hit lies before the next cell.
+        var cx = Cell(a.X);
+        var cy = Cell(a.Y);
+        var ex = Cell(b.X);
+        var ey = Cell(b.Y);
+        var d = b - a;
+        var stepX = Math.Sign(d.X);
+        var stepY = Math.Sign(d.Y);
+        var tMaxX = stepX == 0 ? float.MaxValue : ((((stepX > 0 ? cx + 1 : cx) * CellSize) - a.X) / d.X);
+        var tMaxY = stepY == 0 ? float.MaxValue : ((((stepY > 0 ? cy + 1 : cy) * CellSize) - a.Y) / d.Y);
+        var tDeltaX = stepX == 0 ? float.MaxValue : CellSize / MathF.Abs(d.X);
+        var tDeltaY = stepY == 0 ? float.MaxValue : CellSize / MathF.Abs(d.Y);
+        var guard = Math.Abs(ex - cx) + Math.Abs(ey - cy) + 2;
+        while (guard-- > 0)
+        {
+            // Every shape is filed under each cell it overlaps, so the cells the segment crosses,
+            // taken in order, hold every shape it can hit.
+            if (cells.TryGetValue(Key(cx, cy), out var list))
+            {
+                foreach (var c in list)
+                {
+                    Test(c, a, b, layerMask, ref best, ref bestT);
+                }
+            }
+            if (cx == ex && cy == ey)
+            {
+                break;
+            }
+            var next = MathF.Min(tMaxX, tMaxY);
+            if (best is not null && bestT <= next)
+            {
+                break;
+            }
+            if (tMaxX < tMaxY)
+            {
+                tMaxX += tDeltaX;
+                cx += stepX;
+            }
+            else
+            {
+                tMaxY += tDeltaY;
+                cy += stepY;
+            }
+        }
+        return Result(best, bestT, a, b);
+    }
+
+    /// <summary>The same answer as <see cref="OverlapPoint"/> by testing every collider; a baseline for benchmarks and tests.</summary>
+    internal Collider2D? OverlapPointScan(Vector2 p, int layerMask = Layers.AllMask)
+    {
+        Collider2D? best = null;
+        var bestD = float.MaxValue;
+        Pick(all, p, layerMask, ref best, ref bestD);
+        return best;
+    }
+
+    /// <summary>The same answer as <see cref="Linecast"/> by testing every collider.</summary>
+    internal RaycastHit2D LinecastScan(Vector2 a, Vector2 b, int layerMask = Layers.AllMask)
+    {
+        stamp++;
+        Collider2D? best = null;
+        var bestT = float.MaxValue;
+        foreach (var c in all)
+        {
+            Test(c, a, b, layerMask, ref best, ref bestT);
+        }
+        return Result(best, bestT, a, b);
+    }
+
+    internal void Add(Collider2D c)
+    {
+        all.Add(c);
+        c.Dirty = true;
+        dirty.Add(c);
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        Unindex(c);
+        c.Dirty = false;
+        all.Remove(c);
+    }
+
+    internal void MarkMoved(Collider2D c)
+    {
+        if (!c.Dirty && !c.IsDestroyed)
+        {
+            c.Dirty = true;
+            dirty.Add(c);
+        }
+    }
+
+    internal void OnObjectChanged(GameObject go)
+    {
+        // Layer and activity are read at query time; nothing to re-index.
+    }
+
+    private static void Pick(List<Collider2D> list, Vector2 p, int mask, ref Collider2D? best, ref float bestD)
+    {
+        foreach (var c in list)
+        {
+            if (!Visible(c, mask) || !c.ContainsPoint(p))
+            {
+                continue;
+            }
+            // Where shapes overlap, the one centred nearest the point answers; the newer on a tie.
+            var dist = Vector2.DistanceSquared(c.WorldCenter, p);
+            if (best is null || dist < bestD || (dist == bestD && c.Sequence > best.Sequence))
+            {
+                best = c;
+                bestD = dist;
+            }
+        }
+    }
+
+    private static int Gather(List<Collider2D> list, Vector2 p, int mask, Collider2D[] results, int n)
+    {
+        foreach (var c in list)
+        {
+            if (n < results.Length && Visible(c, mask) && c.ContainsPoint(p))
+            {
+                results[n++] = c;
+            }
+        }
+        return n;
+    }
+
+    private void Test(Collider2D c, Vector2 a, Vector2 b, int mask, ref Collider2D? best, ref float bestT)
+    {
+        if (c.QueryStamp == stamp)
+        {
+            return;
+        }
+        c.QueryStamp = stamp;
+        if (!Visible(c, mask))
+        {
+            return;
+        }
+        if (c.IntersectSegment(a, b) is { } t && (best is null || t < bestT || (t == bestT && c.Sequence > best.Sequence)))
+        {
+            best = c;
+            bestT = t;
+        }
+    }
+
+    private static RaycastHit2D Result(Collider2D? best, float t, Vector2 a, Vector2 b)
+    {
+        if (best is null)
+        {
+            return default;
+        }
+        var point = a + ((b - a) * t);
+        return new RaycastHit2D(best, point, t, Vector2.Distance(a, point));
+    }
+
+    private static bool Visible(Collider2D c, int mask) =>
+        c.IsQueryable && (mask & (1 << c.GameObject.Layer)) != 0;
+
+    private void Flush()
+    {
+        if (dirty.Count == 0)
+        {
+            return;
+        }
+        foreach (var c in dirty)
+        {
+            if (c.Dirty && !c.IsDestroyed)
+            {
+                Unindex(c);
+                Index(c);
+            }
+            c.Dirty = false;
+        }
+        dirty.Clear();
+    }
+
+    private void Index(Collider2D c)
+    {
+        var (min, max) = c.Bounds;
+        c.CellMinX = Cell(min.X);
+        c.CellMinY = Cell(min.Y);
+        c.CellMaxX = Cell(max.X);
+        c.CellMaxY = Cell(max.Y);
+        c.Indexed = true;
+        if ((long)(c.CellMaxX - c.CellMinX + 1) * (c.CellMaxY - c.CellMinY + 1) > MaxCellsPerCollider)
+        {
+            large.Add(c);
+            return;
+        }
+        for (var x = c.CellMinX; x <= c.CellMaxX; x++)
+        {
+            for (var y = c.CellMinY; y <= c.CellMaxY; y++)
+            {
+                var k = Key(x, y);
+                if (!cells.TryGetValue(k, out var list))
+                {
+                    list = [];
+                    cells[k] = list;
+                }
+                list.Add(c);
+            }
+        }
+    }
+
+    private void Unindex(Collider2D c)
+    {
+        if (!c.Indexed)
+        {
+            return;
+        }
+        c.Indexed = false;
+        if ((long)(c.CellMaxX - c.CellMinX + 1) * (c.CellMaxY - c.CellMinY + 1) > MaxCellsPerCollider)
+        {
+            large.Remove(c);
+            return;
+        }
+        for (var x = c.CellMinX; x <= c.CellMaxX; x++)
+        {
+            for (var y = c.CellMinY; y <= c.CellMaxY; y++)
+            {
+                if (cells.TryGetValue(Key(x, y), out var list))
+                {
+                    list.Remove(c);
+                }
+            }
+        }
+    }
+
+    private int Cell(float v) => (int)MathF.Floor(v / CellSize);
+
+    private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
+}

@@ -1,0 +1,177 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gemfall.Platform;
+
+/// <summary>
+/// Texts and 32-bit integers by key, in one JSON file. Every write goes to disk at once: the
+/// whole store is written to a temporary file that is then renamed over the old one, so a
+/// crash at any moment leaves either the old file or the new one, never half of either.
+/// An unreadable file is set aside with the time in its name and the store starts empty.
+/// </summary>
+public sealed class PrefStore
+{
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly Log log;
+    private bool writeFailed;
+
+    public PrefStore(string? path, Log log)
+    {
+        Path = path;
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The file, or null for a store that lives in memory only.</summary>
+    public string? Path { get; }
+
+    public int Writes { get; private set; }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0) => ints.TryGetValue(key, out var v) ? v : fallback;
+
+    public string GetString(string key, string fallback = "") => strings.TryGetValue(key, out var v) ? v : fallback;
+
+    public void SetInt(string key, int value)
+    {
+        strings.Remove(key);
+        ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ints.Remove(key);
+        strings[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | strings.Remove(key))
+        {
+            Save();
+        }
+    }
+
+    public void DeleteAll()
+    {
+        ints.Clear();
+        strings.Clear();
+        Save();
+    }
+
+    /// <summary>Writes the whole store now; false (and one error line) when the disk refuses.</summary>
+    public bool Save()
+    {
+        Writes++;
+        if (Path is null)
+        {
+            return true;
+        }
+        var tmp = Path + ".tmp";
+        try
+        {
+            var root = new JsonObject
+            {
+                ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+                ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            };
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, Path, true);
+            writeFailed = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!writeFailed)
+            {
+                log.Error($"Could not save the preferences to {Path}: {e.Message}");
+            }
+            writeFailed = true;
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        if (Path is null)
+        {
+            return;
+        }
+        try
+        {
+            // A temporary file left by a crash before its rename is stale: the real file is complete.
+            if (File.Exists(Path + ".tmp"))
+            {
+                File.Delete(Path + ".tmp");
+            }
+            if (!File.Exists(Path))
+            {
+                return;
+            }
+            var text = File.ReadAllText(Path);
+            Parse(text);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
+        {
+            ints.Clear();
+            strings.Clear();
+            SetAside(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not read the preferences at {Path}: {e.Message}; starting from defaults.");
+        }
+    }
+
+    private void Parse(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file is not a JSON object");
+        if (root["ints"] is JsonObject i)
+        {
+            foreach (var (k, v) in i)
+            {
+                if (v is JsonValue jv && jv.TryGetValue<int>(out var n))
+                {
+                    ints[k] = n;
+                }
+                else
+                {
+                    log.Error($"The stored value of \"{k}\" is not a whole number; it is ignored.");
+                }
+            }
+        }
+        if (root["strings"] is JsonObject s)
+        {
+            foreach (var (k, v) in s)
+            {
+                if (v is JsonValue jv && jv.TryGetValue<string>(out var str))
+                {
+                    strings[k] = str;
+                }
+                else
+                {
+                    log.Error($"The stored value of \"{k}\" is not a text; it is ignored.");
+                }
+            }
+        }
+    }
+
+    private void SetAside(string why)
+    {
+        var aside = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Move(Path!, aside, true);
+            log.Error($"The preferences at {Path} could not be read ({why}); kept as {aside}, starting from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The preferences at {Path} could not be read ({why}) nor set aside ({e.Message}); starting from defaults.");
+        }
+    }
+}
