@@ -1,0 +1,130 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// The build settings in the embedded settings.json: the store's obfuscation key and the
+/// economy. A missing or broken entry falls back to the built-in value with an error line.
+/// </summary>
+public sealed class GameSettings
+{
+    private static readonly Lazy<GameSettings> Embedded = new(() => Parse(ReadEmbedded("settings"), null));
+
+    /// <summary>Base64 of the 64-byte key that hides stored keys and values.</summary>
+    public string PrefsKeyBase64 { get; private set; } = "R2VtZmFsbCBrZWVwcyB5b3VyIGdlbXMgc2FmZTsgdGhpcyBrZXkgb25seSBoaWRlcyB0aGVtIGF0IGEgbG9vaw==";
+
+    public Dictionary<string, int> Economy { get; } = new(StringComparer.Ordinal)
+    {
+        ["CRYSTAL_START"] = 30,
+        ["HEARTS_START"] = 5,
+        ["DESTROY_GEM_START"] = 3,
+        ["DESTROY_COLOR_START"] = 1,
+        ["DESTROY_ROUND_START"] = 1,
+        ["DESTROY_QUDR_START"] = 1,
+        ["ADDIT_STEP"] = 5,
+        ["ADDIT_TIME"] = 15,
+        ["ADDIT_PRICE"] = 10,
+        ["HEARTS_PRICE"] = 6,
+        ["HEARTS_PACK_PRICE"] = 45,
+        ["DESTROY_GEM_PRICE"] = 8,
+        ["DESTROY_COLOR_PRICE"] = 20,
+        ["DESTROY_ROUND_PRICE"] = 14,
+        ["DESTROY_QUDR_PRICE"] = 14,
+    };
+
+    /// <summary>Everything the parse complained about; written to the engine log at start-up.</summary>
+    public List<string> Problems { get; } = [];
+
+    /// <summary>The settings built into the game.</summary>
+    public static GameSettings Current => Embedded.Value;
+
+    public int Get(string name) => Economy.TryGetValue(name, out var v) ? v : 0;
+
+    /// <summary>Reads settings text; what is missing or malformed keeps its default and is listed in <see cref="Problems"/>.</summary>
+    public static GameSettings Parse(string? json, Action<string>? report)
+    {
+        var s = new GameSettings();
+        void Problem(string text)
+        {
+            s.Problems.Add(text);
+            report?.Invoke(text);
+        }
+        if (json is null)
+        {
+            Problem("The settings resource is missing; using the built-in settings.");
+            return s;
+        }
+        JsonObject? root;
+        try
+        {
+            root = JsonNode.Parse(json) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            Problem($"The settings could not be read ({e.Message}); using the built-in settings.");
+            return s;
+        }
+        if (root is null)
+        {
+            Problem("The settings are not a JSON object; using the built-in settings.");
+            return s;
+        }
+        if (root["prefsKeyBase64"] is JsonValue kv && kv.TryGetValue<string>(out var key) && IsKey(key))
+        {
+            s.PrefsKeyBase64 = key;
+        }
+        else
+        {
+            Problem("The settings give no 64-byte base64 store key; using the built-in key.");
+        }
+        if (root["economy"] is JsonObject eco)
+        {
+            foreach (var name in s.Economy.Keys.ToArray())
+            {
+                if (eco[name] is JsonValue v && v.TryGetValue<int>(out var n) && n >= 0)
+                {
+                    s.Economy[name] = n;
+                }
+                else
+                {
+                    Problem($"The economy setting {name} is missing or not a whole number; using {s.Economy[name]}.");
+                }
+            }
+        }
+        else
+        {
+            Problem("The settings have no economy; using the built-in prices.");
+        }
+        return s;
+    }
+
+    internal static string? ReadEmbedded(string name)
+    {
+        var asm = typeof(GameSettings).Assembly;
+        var manifest = asm.GetManifestResourceNames().FirstOrDefault(n => Path.GetFileNameWithoutExtension(n.Split('/')[^1]) == name);
+        if (manifest is null)
+        {
+            return null;
+        }
+        using var stream = asm.GetManifestResourceStream(manifest);
+        if (stream is null)
+        {
+            return null;
+        }
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    private static bool IsKey(string b64)
+    {
+        try
+        {
+            return Convert.FromBase64String(b64).Length == 64;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+}
