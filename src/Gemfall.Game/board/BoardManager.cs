@@ -6,10 +6,13 @@ namespace Gemfall.Game;
 /// <summary>
 /// Owns the board of a level scene: builds the cells and the first gems, places collect items,
 /// creates replacement gems above the board, turns taps into moves and notices when the board
-/// has settled. Shares the object named "GameController" with the level rules.
+/// has settled. Shares the object named "GameController" with the level rules, and is added
+/// before them so that the board exists when the rules start.
 /// </summary>
 public sealed class BoardManager : Behaviour
 {
+    public const string GemsLayerName = "gemsLayer";
+
     public int columns = 7;
     public int rows = 7;
     public Template? centerCell;
@@ -24,23 +27,276 @@ public sealed class BoardManager : Behaviour
     public bool allDontMove = true;
     public bool finishLoad = false;
 
+    private readonly List<GameObject> scratch = [];
+    private readonly List<Gem> marked = [];
+    private int gemsLayer;
+
     public override void Start()
     {
+        gemsLayer = Layers.NameToLayer(GemsLayerName);
+        Temp.curCol = columns;
+        Temp.curRow = rows;
+        InitialiseList();
+        BoardSetup();
+        finishLoad = true;
+        WhaitToDestroy(1f);
     }
 
+    public override void Update()
+    {
+        try
+        {
+            if (Temp.listenMove && !Temp.startListenMove)
+            {
+                SettleScan();
+            }
+            if (Input.TouchCount < 1 || !Temp.playing)
+            {
+                return;
+            }
+            var touch = Input.GetTouch(0);
+            if (touch.Phase != TouchPhase.Began)
+            {
+                return;
+            }
+            var selected = Temp.curGemTouch.Value;
+            if (selected is null)
+            {
+                selectGem(touch.Position);
+                return;
+            }
+            if (!allDontMove)
+            {
+                return;
+            }
+            var world = Engine.MainCamera!.ScreenToWorld(touch.Position);
+            var found = Physics.OverlapPoint(world);
+            var gem = selected.GetComponent<Gem>()!;
+            if (found is not null)
+            {
+                var d = MathF.Abs(MathF.Round(Vector3.Distance(selected.Transform.Position, found.Transform.Position), MidpointRounding.ToEven));
+                if (d >= 2f)
+                {
+                    gem.StateOfRest();
+                    selectGem(touch.Position);
+                    return;
+                }
+            }
+            var dx = mousePositiom.X - touch.Position.X;
+            var dy = mousePositiom.Y - touch.Position.Y;
+            float h = 0f, v = 0f;
+            if (MathF.Abs(dx) > MathF.Abs(dy))
+            {
+                h = dx;
+            }
+            else
+            {
+                v = dy;
+            }
+            var a = (int)Math.Clamp(h, -1f, 1f);
+            var b = (int)Math.Clamp(v, -1f, 1f);
+            gem.StateOfRest();
+            if ((a == 0 && b == 0) || gem.moving)
+            {
+                return;
+            }
+            gem.AttemptMove<Gem>(-a, -b);
+            Temp.curGemTouch = Handle<GameObject>.None;
+            SoundManager.instance.Value?.PlaySingle(move);
+        }
+        catch (NullReferenceException e)
+        {
+            Log.Info(e.Message);
+        }
+    }
+
+    /// <summary>Selects the gem under a screen point, if there is one.</summary>
+    public void selectGem(Vector2 touchPoint)
+    {
+        var world = Engine.MainCamera!.ScreenToWorld(touchPoint);
+        var found = Physics.OverlapPoint(world);
+        if (found is null || found.GameObject.Layer != gemsLayer)
+        {
+            return;
+        }
+        Temp.curGemTouch = found.GameObject;
+        found.GameObject.GetComponent<Gem>()!.SelectGem();
+        mousePositiom = touchPoint;
+    }
+
+    public void InitialiseList()
+    {
+        gridPositions.Clear();
+        for (var c = 1; c <= columns; c++)
+        {
+            for (var r = 1; r <= rows; r++)
+            {
+                gridPositions.Add(new Vector2(c, r));
+            }
+        }
+    }
+
+    public void BoardSetup()
+    {
+        boardHolder = Engine.CreateObject("Board");
+        gemsHolder = Engine.CreateObject("Gems");
+        for (var c = 1; c <= columns; c++)
+        {
+            for (var r = 1; r <= rows; r++)
+            {
+                var (template, angle) = CellAt(c, r);
+                var cell = Engine.Instantiate(template!, new Vector3(c, r, 0f));
+                cell.Transform.Rotate(angle);
+                cell.Transform.SetParent(boardHolder.Transform);
+                var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], new Vector3(c, r, 0f));
+                gem.Transform.SetParent(gemsHolder.Transform);
+            }
+        }
+    }
+
+    /// <summary>The cell template and its turn for a board position; the frame runs round the outside.</summary>
+    public (Template? Template, float Angle) CellAt(int c, int r)
+    {
+        var left = c == 1;
+        var right = c == columns;
+        var bottom = r == 1;
+        var top = r == rows;
+        return (left, right, bottom, top) switch
+        {
+            (true, _, _, true) => (cornerCell, 0f),
+            (_, true, _, true) => (cornerCell, -90f),
+            (true, _, true, _) => (cornerCell, 90f),
+            (_, true, true, _) => (cornerCell, 180f),
+            (_, _, _, true) => (edgeCell, 0f),
+            (_, _, true, _) => (edgeCell, 180f),
+            (true, _, _, _) => (edgeCell, 90f),
+            (_, true, _, _) => (edgeCell, -90f),
+            _ => (centerCell, 0f),
+        };
+    }
+
+    /// <summary>Takes a random entry out of the free positions.</summary>
+    public Vector2 RandomPosition()
+    {
+        var i = Engine.Random.Range(0, gridPositions.Count);
+        var p = gridPositions[i];
+        gridPositions.RemoveAt(i);
+        return p;
+    }
+
+    /// <summary>Puts collect-item markers on <paramref name="amount"/> random gems; false while the board is not built.</summary>
     public bool placeCollectItem(int amount)
     {
-        _ = amount;
-        return finishLoad;
+        if (!finishLoad)
+        {
+            return false;
+        }
+        for (var i = 0; i < amount; i++)
+        {
+            // Never more markers than cells: an empty list would have nothing to draw from.
+            if (gridPositions.Count == 0)
+            {
+                Log.Error($"No free cell is left for collect item {i + 1} of {amount}.");
+                break;
+            }
+            var p = RandomPosition();
+            var found = Physics.OverlapPoint(p);
+            if (found?.GameObject.GetComponent<Gem>() is { collectItem: { } marker })
+            {
+                marker.SetActive(true);
+            }
+        }
+        return true;
     }
 
+    /// <summary>Creates a random gem above the board in the column of x, for a gem destroyed at height y.</summary>
     public void createRandomGem(float x, float y)
     {
-        _ = x;
-        _ = y;
+        var position = new Vector3(x, (y - 1f) + (rows + y), 0f);
+        var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], position);
+        gem.Transform.SetParent(gemsHolder?.Transform);
+        gem.GetComponent<Gem>()!.canDown = true;
     }
 
+    /// <summary>Destroys every resting gem on the board that stands in a line of three or more.</summary>
     public void destroyGemsColorPack()
     {
+        marked.Clear();
+        scratch.Clear();
+        Engine.ObjectsOnLayer(gemsLayer, scratch);
+        foreach (var o in scratch)
+        {
+            if (o.IsDestroyed || o.Transform.Position.Y >= rows + 1 || o.GetComponent<Gem>() is not { } gem || gem.moving)
+            {
+                continue;
+            }
+            gem.checkColorGems();
+            var p = o.Transform.Position;
+            o.Transform.Position = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), 0f);
+            if (gem.needDestroy)
+            {
+                marked.Add(gem);
+            }
+        }
+        foreach (var gem in marked)
+        {
+            if (!gem.IsDestroyed)
+            {
+                gem.DestroyGem();
+            }
+        }
+        marked.Clear();
+    }
+
+    /// <summary>Runs the match pass once after <paramref name="time"/> seconds.</summary>
+    public Routine WhaitToDestroy(float time) => StartRoutine(DelayedPass(time));
+
+    private IEnumerator<Wait> DelayedPass(float time)
+    {
+        yield return Wait.ForSeconds(time);
+        destroyGemsColorPack();
+    }
+
+    private void SettleScan()
+    {
+        allDontMove = false;
+        Temp.startListenMove = true;
+        try
+        {
+            ScanForRest();
+        }
+        finally
+        {
+            // Cleared even when the scan fails, or the board would never be scanned again.
+            Temp.startListenMove = false;
+        }
+    }
+
+    private void ScanForRest()
+    {
+        var settled = true;
+        scratch.Clear();
+        Engine.ObjectsOnLayer(gemsLayer, scratch);
+        foreach (var o in scratch)
+        {
+            if (o.IsDestroyed)
+            {
+                settled = false;
+            }
+            else if (o.GetComponent<Gem>() is { } gem)
+            {
+                settled = !gem.moving && !gem.CanMoveDown();
+            }
+            if (!settled)
+            {
+                break;
+            }
+        }
+        if (settled)
+        {
+            destroyGemsColorPack();
+            allDontMove = true;
+            Temp.listenMove = false;
+        }
     }
 }

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// A gem on the board. Its colour is its tag, its shape the tag of its child "light". It
+/// answers the line test and the swap test by point lookups on the board, falls when the cell
+/// below is free, and destroys itself with a crash, a replacement and reports to the rules.
+/// </summary>
+public sealed class Gem : MovingObject
+{
+    private static readonly Vector2 Right = new(1f, 0f);
+    private static readonly Vector2 Left = new(-1f, 0f);
+    private static readonly Vector2 Up = new(0f, 1f);
+    private static readonly Vector2 Down = new(0f, -1f);
+
+    public GameObject? border;
+    public GameObject? collectItem;
+    public GameObject? gameController;
+    public Animator? animator;
+    public bool needDestroy = false;
+    public bool destroying = false;
+
+    public Gem()
+    {
+        moveTime = 0.01f;
+    }
+
+    /// <summary>The colour tag.</summary>
+    public string Colour => Tag;
+
+    /// <summary>The shape tag of the child "light", or "" when it is missing.</summary>
+    public string Shape => Transform.Find("light")?.GameObject.Tag ?? "";
+
+    public override void Start()
+    {
+        animator = GetComponent<Animator>();
+        base.Start();
+        gameController = Engine.Find("GameController");
+    }
+
+    public override void Update()
+    {
+        try
+        {
+            if ((canDown || downIsClean()) && !moving && Temp.canDown)
+            {
+                MoveDown();
+            }
+        }
+        catch (NullReferenceException e)
+        {
+            Log.Info(e.Message);
+        }
+    }
+
+    public override void AttemptMove<T>(int xDir, int yDir) => base.AttemptMove<T>(xDir, yDir);
+
+    public override void OnCantMove<T>(T component)
+    {
+    }
+
+    /// <summary>The object whose enabled collision shape contains the point, over every layer.</summary>
+    public GameObject? getObjectToPos(Vector2 pos) => Physics.OverlapPoint(pos)?.GameObject;
+
+    /// <summary>Marks the gem when it stands in a horizontal or vertical run of three or more of its colour.</summary>
+    public bool checkColorGems()
+    {
+        var p = Position2D;
+        var h = Scan(p, Right, Tag, 0, null);
+        if (h >= 2)
+        {
+            return Matched();
+        }
+        h = Scan(p, Left, Tag, h, null);
+        if (h >= 2)
+        {
+            return Matched();
+        }
+        var v = Scan(p, Up, Tag, 0, null);
+        if (v >= 2)
+        {
+            return Matched();
+        }
+        v = Scan(p, Down, Tag, v, null);
+        return v >= 2 && Matched();
+    }
+
+    /// <summary>Would exchanging with <paramref name="hit"/> put either gem in a line of three?</summary>
+    public override bool CheckCanMove(GameObject hit)
+    {
+        var hp = hit.Transform.Position;
+        var t = new Vector2(hp.X, hp.Y);
+        var s = Position2D;
+        var d = t - s;
+
+        // This gem as it will stand at t: the cell it leaves (s) reads as the partner.
+        var count = Scan(t, Right, Tag, 0, Same(d, Left) ? t : null);
+        count = Scan(t, Left, Tag, count, Same(d, Right) ? t : null);
+        if (count >= 2)
+        {
+            return true;
+        }
+        count = Scan(t, Up, Tag, 0, Same(d, Down) ? t : null);
+        count = Scan(t, Down, Tag, count, Same(d, Up) ? t : null);
+        if (count >= 2)
+        {
+            return true;
+        }
+
+        // The partner as it will stand at s.
+        count = Scan(s, Right, hit.Tag, 0, Same(d, Right) ? s : null);
+        count = Scan(s, Left, hit.Tag, count, Same(d, Left) ? s : null);
+        if (count >= 2)
+        {
+            return true;
+        }
+        count = Scan(s, Up, hit.Tag, 0, Same(d, Up) ? s : null);
+        count = Scan(s, Down, hit.Tag, count, Same(d, Down) ? s : null);
+        return count >= 2;
+    }
+
+    public override void AfterMove()
+    {
+        var board = gameController!.GetComponent<BoardManager>()!;
+        board.destroyGemsColorPack();
+        Temp.canDown = true;
+        gameController.GetComponent<GameController>()!.decrementStep();
+    }
+
+    public void SelectGem()
+    {
+        border!.SetActive(true);
+        SetAlpha(0.5f);
+    }
+
+    public void StateOfRest()
+    {
+        border!.SetActive(false);
+        SetAlpha(1f);
+    }
+
+    public void DestroyGem()
+    {
+        if (destroying)
+        {
+            return;
+        }
+        destroying = true;
+        SoundManager.instance.Value?.PlayCrash();
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>() is { } first)
+        {
+            first.Enabled = false;
+        }
+        animator?.SetTrigger("gemCrash");
+        if (boxCollider is not null)
+        {
+            boxCollider.Enabled = false;
+        }
+        var p = Transform.Position;
+        var board = gameController?.GetComponent<BoardManager>();
+        board?.createRandomGem(p.X, p.Y);
+        var rules = gameController?.GetComponent<GameController>();
+        if (rules is not null)
+        {
+            rules.increaseScore();
+            if (collectItem is not null && collectItem.ActiveSelf)
+            {
+                rules.increaseCollectItem();
+            }
+            rules.increaseCollectGem(Tag, Shape);
+        }
+        StartRoutine(DestroyOnAnimationEnd(0.33f));
+    }
+
+    public IEnumerator<Wait> DestroyOnAnimationEnd(float time)
+    {
+        yield return Wait.ForSeconds(time);
+        Engine.Destroy(GameObject);
+    }
+
+    private bool Matched()
+    {
+        needDestroy = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Counts agreeing neighbours from <paramref name="z"/> along <paramref name="u"/>, on from
+    /// <paramref name="count"/>, reading at most three cells. With <paramref name="substitute"/>
+    /// the first lookup reads that point instead of z + u.
+    /// </summary>
+    private int Scan(Vector2 z, Vector2 u, string tag, int count, Vector2? substitute)
+    {
+        var offset = u;
+        var found = getObjectToPos(substitute ?? (z + offset));
+        while (found is not null)
+        {
+            if (count > 1 || found.Tag != tag)
+            {
+                break;
+            }
+            count++;
+            offset += u;
+            found = getObjectToPos(z + offset);
+        }
+        return count;
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) => (a - b).LengthSquared() < 1e-10f;
+
+    private void SetAlpha(float a)
+    {
+        if (GetComponent<SpriteRenderer>() is { } sr)
+        {
+            sr.Color = sr.Color.WithAlpha(a);
+        }
+    }
+}
