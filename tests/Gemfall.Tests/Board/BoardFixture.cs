@@ -76,9 +76,9 @@ public sealed class BoardFixture
 
     public Gem? At(int c, int r) => Engine.Physics.OverlapPoint(new Vector2(c, r))?.GameObject.GetComponent<Gem>();
 
-    /// <summary>Steps until nothing moves, nothing can fall and no scan is pending.</summary>
+    /// <summary>Steps until nothing moves, nothing can fall, no gem is dying and no scan is pending.</summary>
     public bool Settle(int maxFrames = 1200) =>
-        Host.RunUntil(() => !Temp.listenMove && Gems().TrueForAll(g => !g.moving) && Board.allDontMove && Gems().TrueForAll(g => g.Started), maxFrames);
+        Host.RunUntil(() => !Temp.listenMove && Board.allDontMove && Gems().TrueForAll(g => !g.moving && g.Started && !g.destroying && !g.CanMoveDown()), maxFrames);
 
     /// <summary>The board read back as letters, top row first; '.' where no resting gem stands.</summary>
     public string[] Read()
