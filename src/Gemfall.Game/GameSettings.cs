@@ -33,6 +33,11 @@ public sealed class GameSettings
         ["DESTROY_QUDR_PRICE"] = 14,
     };
 
+    /// <summary>Advert unit ids and the devices that are served test adverts.</summary>
+    public string InterstitialUnitId { get; private set; } = "house-interstitial-1";
+    public string RewardedUnitId { get; private set; } = "house-rewarded-1";
+    public List<string> TestDevices { get; } = ["GEMFALL-DESKTOP-TEST"];
+
     /// <summary>Everything the parse complained about; written to the engine log at start-up.</summary>
     public List<string> Problems { get; } = [];
 
@@ -95,6 +100,40 @@ public sealed class GameSettings
         else
         {
             Problem("The settings have no economy; using the built-in prices.");
+        }
+        if (root["ads"] is JsonObject ads)
+        {
+            if (ads["interstitialUnitId"] is JsonValue i && i.TryGetValue<string>(out var iid) && iid.Length > 0)
+            {
+                s.InterstitialUnitId = iid;
+            }
+            else
+            {
+                Problem("The settings give no interstitial unit id; using the built-in one.");
+            }
+            if (ads["rewardedUnitId"] is JsonValue r && r.TryGetValue<string>(out var rid) && rid.Length > 0)
+            {
+                s.RewardedUnitId = rid;
+            }
+            else
+            {
+                Problem("The settings give no rewarded unit id; using the built-in one.");
+            }
+            if (ads["testDevices"] is JsonArray devices)
+            {
+                s.TestDevices.Clear();
+                foreach (var d in devices)
+                {
+                    if (d is JsonValue dv && dv.TryGetValue<string>(out var id))
+                    {
+                        s.TestDevices.Add(id);
+                    }
+                }
+            }
+        }
+        else
+        {
+            Problem("The settings have no advert block; using the built-in unit ids.");
         }
         return s;
     }

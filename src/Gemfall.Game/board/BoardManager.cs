@@ -27,9 +27,20 @@ public sealed class BoardManager : Behaviour
     public bool allDontMove = true;
     public bool finishLoad = false;
 
+    /// <summary>Seconds a settled board waits for a tap before it shows a possible move.</summary>
+    public float hintDelay = 5f;
+
     private readonly List<GameObject> scratch = [];
     private readonly List<Gem> marked = [];
+    private readonly List<Gem> gems = [];
     private int gemsLayer;
+    private int lastPassDestroyed;
+    private double quietSince;
+    private Handle<Gem> hintA;
+    private Handle<Gem> hintB;
+
+    /// <summary>True while the gems glide to the cells of a shuffle.</summary>
+    public bool shuffling { get; private set; }
 
     public override void Start()
     {
@@ -40,6 +51,7 @@ public sealed class BoardManager : Behaviour
         BoardSetup();
         finishLoad = true;
         WhaitToDestroy(1f);
+        quietSince = Time.Now;
     }
 
     public override void Update()
@@ -50,6 +62,7 @@ public sealed class BoardManager : Behaviour
             {
                 SettleScan();
             }
+            UpdateHint();
             if (Input.TouchCount < 1 || !Temp.playing)
             {
                 return;
@@ -59,6 +72,8 @@ public sealed class BoardManager : Behaviour
             {
                 return;
             }
+            ClearHint();
+            quietSince = Time.Now;
             var selected = Temp.curGemTouch.Value;
             if (selected is null)
             {
@@ -238,10 +253,15 @@ public sealed class BoardManager : Behaviour
                 marked.Add(gem);
             }
         }
+        lastPassDestroyed = 0;
         foreach (var gem in marked)
         {
             if (!gem.IsDestroyed)
             {
+                if (!gem.destroying)
+                {
+                    lastPassDestroyed++;
+                }
                 gem.DestroyGem();
             }
         }
@@ -255,6 +275,163 @@ public sealed class BoardManager : Behaviour
     {
         yield return Wait.ForSeconds(time);
         destroyGemsColorPack();
+        if (lastPassDestroyed == 0)
+        {
+            ShuffleIfStuck();
+        }
+    }
+
+    /// <summary>
+    /// A full, resting board on which no exchange makes a line would leave a move-limited level
+    /// unable to end: the same gems are dealt into new cells, with no line and at least one move.
+    /// </summary>
+    public bool ShuffleIfStuck()
+    {
+        if (shuffling)
+        {
+            return false;
+        }
+        CollectGems();
+        var grid = MoveFinder.Read(gems, columns, rows);
+        var cells = new List<(int C, int R, string Tag)>();
+        for (var c = 1; c <= columns; c++)
+        {
+            for (var r = 1; r <= rows; r++)
+            {
+                if (grid[c, r] is not { } tag)
+                {
+                    return false;
+                }
+                cells.Add((c, r, tag));
+            }
+        }
+        if (gems.Exists(g => g.moving || g.destroying || g.Transform.Position.Y >= rows + 1) || MoveFinder.FindMove(grid, columns, rows) is not null)
+        {
+            return false;
+        }
+        var dealt = MoveFinder.Shuffle(cells, columns, rows, n => Engine.Random.Range(0, n));
+        if (dealt is null)
+        {
+            Log.Info("No exchange makes a line, and these gems cannot be dealt into a board that has one.");
+            return false;
+        }
+        Log.Info("No exchange makes a line; the gems are shuffled.");
+        var pool = gems.ToList();
+        var moves = new List<(Gem Gem, Vector2 From, Vector2 To)>();
+        for (var c = 1; c <= columns; c++)
+        {
+            for (var r = 1; r <= rows; r++)
+            {
+                var gem = pool.First(g => g.Tag == dealt[c, r]);
+                pool.Remove(gem);
+                var p = gem.Transform.Position;
+                moves.Add((gem, new Vector2(p.X, p.Y), new Vector2(c, r)));
+            }
+        }
+        StartRoutine(ShuffleRoutine(moves));
+        return true;
+    }
+
+    private IEnumerator<Wait> ShuffleRoutine(List<(Gem Gem, Vector2 From, Vector2 To)> moves)
+    {
+        const float length = 0.45f;
+        shuffling = true;
+        Temp.canDown = false;
+        allDontMove = false;
+        foreach (var m in moves)
+        {
+            m.Gem.moving = true;
+        }
+        var t = 0f;
+        while (t < 1f)
+        {
+            t = MathF.Min(1f, t + (Time.DeltaTime / length));
+            var e = AnimationClip.Evaluate(Ease.InOutSine, t);
+            foreach (var m in moves)
+            {
+                if (!m.Gem.IsDestroyed)
+                {
+                    m.Gem.rb2D?.MovePosition(Vector2.Lerp(m.From, m.To, e));
+                    m.Gem.GameObject.Visual.Scale = 1f - (0.25f * MathF.Sin(MathF.PI * t));
+                }
+            }
+            yield return Wait.NextFrame;
+        }
+        foreach (var m in moves)
+        {
+            if (!m.Gem.IsDestroyed)
+            {
+                m.Gem.Transform.Position = new Vector3(m.To, 0f);
+                m.Gem.GameObject.Visual.Scale = 1f;
+                m.Gem.moving = false;
+            }
+        }
+        Temp.canDown = true;
+        allDontMove = true;
+        shuffling = false;
+        quietSince = Time.Now;
+    }
+
+    private void CollectGems()
+    {
+        gems.Clear();
+        scratch.Clear();
+        Engine.ObjectsOnLayer(gemsLayer, scratch);
+        foreach (var o in scratch)
+        {
+            if (o.GetComponent<Gem>() is { } g)
+            {
+                gems.Add(g);
+            }
+        }
+    }
+
+    /// <summary>After a quiet spell on a settled board in play, two gems that would make a line pulse gently.</summary>
+    private void UpdateHint()
+    {
+        var calm = Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;
+        if (!calm)
+        {
+            ClearHint();
+            quietSince = Time.Now;
+            return;
+        }
+        if (hintA.HasValue || Time.Now - quietSince < hintDelay)
+        {
+            return;
+        }
+        CollectGems();
+        if (MoveFinder.FindMove(MoveFinder.Read(gems, columns, rows), columns, rows) is not { } pair)
+        {
+            quietSince = Time.Now;
+            return;
+        }
+        hintA = gems.Find(g => Near(g, pair.A));
+        hintB = gems.Find(g => Near(g, pair.B));
+        foreach (var g in new[] { hintA.Value, hintB.Value })
+        {
+            g?.animator?.SetTrigger("hint");
+        }
+    }
+
+    private void ClearHint()
+    {
+        foreach (var g in new[] { hintA.Value, hintB.Value })
+        {
+            if (g is not null && !g.destroying && g.animator is { } a)
+            {
+                a.Stop();
+                g.GameObject.Visual.Reset();
+            }
+        }
+        hintA = Handle<Gem>.None;
+        hintB = Handle<Gem>.None;
+    }
+
+    private static bool Near(Gem g, Vector2 cell)
+    {
+        var p = g.Transform.Position;
+        return MathF.Abs(p.X - cell.X) < 0.01f && MathF.Abs(p.Y - cell.Y) < 0.01f && !g.destroying && !g.moving;
     }
 
     private void SettleScan()
@@ -297,6 +474,10 @@ public sealed class BoardManager : Behaviour
             destroyGemsColorPack();
             allDontMove = true;
             Temp.listenMove = false;
+            if (lastPassDestroyed == 0)
+            {
+                ShuffleIfStuck();
+            }
         }
     }
 }

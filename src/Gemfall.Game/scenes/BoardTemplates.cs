@@ -61,7 +61,7 @@ public static class BoardTemplates
 
             root.AddComponent(new BoxCollider2D { Size = new Vector2(0.9f, 0.9f) });
             root.AddComponent<Rigidbody2D>();
-            root.AddComponent<Animator>().On("gemCrash", CrashClip(sparkObjects));
+            root.AddComponent<Animator>().On("gemCrash", CrashClip(sparkObjects)).On("hint", HintClip);
             var gem = root.AddComponent<Gem>();
             gem.blockingLayer = 1 << layer;
             gem.border = border;
@@ -76,6 +76,10 @@ public static class BoardTemplates
         cell.AddComponent(new SpriteRenderer { Sprite = GameArt.Get(name), SortingOrder = CellOrder, Size = Vector2.One });
         return cell;
     });
+
+    /// <summary>A slow, gentle swell that repeats until the player taps.</summary>
+    private static readonly AnimationClip HintClip = new("hint", 1.1f, (go, t) =>
+        go.Visual.Scale = 1f + (0.09f * MathF.Sin(MathF.PI * t)), loop: true);
 
     /// <summary>A pop and fade with sparks flying out; shorter than the 0.33 s the gem has left.</summary>
     private static AnimationClip CrashClip(GameObject[] sparks) => new("gemCrash", 0.3f, (go, t) =>

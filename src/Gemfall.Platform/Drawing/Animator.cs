@@ -124,6 +124,9 @@ public sealed class Animator : Component
         Engine.RedrawRequested = true;
     }
 
+    /// <summary>Stops the clip where it is; the object keeps whatever the clip last set.</summary>
+    public void Stop() => Playing = null;
+
     internal void Advance(float dt)
     {
         if (Playing is not { } clip || !GameObject.ActiveInHierarchy)
