@@ -11,10 +11,15 @@ public static class LevelScene
     /// <summary>Sprites drawn over a cell share one world unit.</summary>
     public const float BoardMargin = 0.5f;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, 7, 7);
+
+    /// <summary>A level scene with a board of another size; tools and benchmarks use large ones.</summary>
+    public static void Build(Engine engine, int columns, int rows)
     {
         var board = new BoardManager
         {
+            columns = columns,
+            rows = rows,
             centerCell = BoardTemplates.Cell("centerCell"),
             cornerCell = BoardTemplates.Cell("cornerCell"),
             edgeCell = BoardTemplates.Cell("edgeCell"),

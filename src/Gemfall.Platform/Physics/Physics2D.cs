@@ -25,6 +25,9 @@ public sealed class Physics2D
 
     public float CellSize { get; }
 
+    /// <summary>Answers every query by testing every collider; the baseline that benchmarks compare against.</summary>
+    internal bool ScanEverything { get; set; }
+
     public int ColliderCount => all.Count;
 
     internal IReadOnlyList<Collider2D> AllColliders => all;
@@ -32,6 +35,10 @@ public sealed class Physics2D
     /// <summary>The enabled collider of an active object on the mask that contains the point.</summary>
     public Collider2D? OverlapPoint(Vector2 p, int layerMask = Layers.AllMask)
     {
+        if (ScanEverything)
+        {
+            return OverlapPointScan(p, layerMask);
+        }
         Flush();
         Collider2D? best = null;
         var bestD = float.MaxValue;
@@ -58,6 +65,10 @@ public sealed class Physics2D
     /// <summary>The first collider on the segment from <paramref name="a"/> to <paramref name="b"/>, nearest to a.</summary>
     public RaycastHit2D Linecast(Vector2 a, Vector2 b, int layerMask = Layers.AllMask)
     {
+        if (ScanEverything)
+        {
+            return LinecastScan(a, b, layerMask);
+        }
         Flush();
         stamp++;
         Collider2D? best = null;
