@@ -25,14 +25,18 @@ public static class UIFactory
 {
     public static readonly Color PlainButtonColor = new(0.16f, 0.24f, 0.45f);
 
-    /// <summary>A root object named "Canvas" that covers the viewport; the interface hangs under it.</summary>
-    public static GameObject Canvas(Engine engine)
+    /// <summary>
+    /// A root object named "Canvas" that covers the viewport; the interface hangs under it.
+    /// Canvases with a higher <paramref name="sortingOrder"/> are drawn over the others.
+    /// </summary>
+    public static GameObject Canvas(Engine engine, int sortingOrder = 0)
     {
         var go = engine.CreateObject(UISystem.CanvasName);
         go.Layer = Layers.NameToLayer("UI");
         var rt = go.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
+        go.AddComponent<UICanvas>().SortingOrder = sortingOrder;
         return go;
     }
 

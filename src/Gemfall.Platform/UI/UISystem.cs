@@ -24,6 +24,7 @@ public sealed class UISystem
 
     // The interface in draw order, rebuilt by every layout; reused so that frames allocate nothing.
     private readonly List<Node> nodes = [];
+    private readonly List<(int Order, GameObject Root)> roots = [];
     private float scale = 1f;
     private UIButton? heldButton;
     private UIToggle? heldToggle;
@@ -91,14 +92,26 @@ public sealed class UISystem
         scale = MathF.Min(w / ReferenceWidth, h / ReferenceHeight);
         CanvasSize = new Vector2(w / scale, h / scale);
         var canvas = new Rect(0f, 0f, CanvasSize.X, CanvasSize.Y);
+        roots.Clear();
         var objects = engine.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (o.Transform.Parent is null && o.Name == CanvasName && o.ActiveSelf && !o.IsDestroyed)
             {
-                Add(o, -1, canvas, Affine.Identity, 1f, Color.White, null, isRoot: true);
+                // Insertion keeps creation order among equal orders; there are only ever a few canvases.
+                var order = o.GetComponent<UICanvas>()?.SortingOrder ?? 0;
+                var at = roots.Count;
+                while (at > 0 && roots[at - 1].Order > order)
+                {
+                    at--;
+                }
+                roots.Insert(at, (order, o));
             }
+        }
+        foreach (var (_, root) in roots)
+        {
+            Add(root, -1, canvas, Affine.Identity, 1f, Color.White, null, isRoot: true);
         }
     }
 

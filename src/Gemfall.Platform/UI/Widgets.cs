@@ -39,6 +39,18 @@ public sealed class RectTransform : Component
     public Rect LastRect { get; internal set; }
 }
 
+/// <summary>
+/// Optional on a canvas root: canvases are drawn, and take presses, from the lowest order up,
+/// in creation order among equals. A canvas that survives scene loads with a dialog on it
+/// needs a higher order than the scenes' own canvases.
+/// </summary>
+public sealed class UICanvas : Component
+{
+    private int sortingOrder;
+
+    public int SortingOrder { get => sortingOrder; set => UIRedraw.Set(this, ref sortingOrder, value); }
+}
+
 /// <summary>A picture filling its rectangle; sliced sprites keep their border. Without a sprite it fills the rectangle with its colour.</summary>
 public sealed class UIImage : Component
 {

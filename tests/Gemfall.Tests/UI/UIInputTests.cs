@@ -154,6 +154,22 @@ public class UIInputTests
     }
 
     [Fact]
+    public void ALaterCanvasIsOnTopUnlessAnEarlierOneHasAHigherOrder()
+    {
+        var at = host.CentreOf(button.GameObject);
+        var later = UIFactory.Canvas(host.Engine);
+        UIFactory.Button(later, "Cover", null, null, () => clicks += 10).GameObject.Place(Anchors.Bottom, new Vector2(0f, 200f), new Vector2(400f, 160f));
+        host.Tap(at);
+        host.Step(2);
+        Assert.Equal(10, clicks);
+
+        canvas.GetComponent<UICanvas>()!.SortingOrder = 5;
+        host.Tap(at);
+        host.Step(2);
+        Assert.Equal(11, clicks);
+    }
+
+    [Fact]
     public void AFailingClickHandlerIsLoggedAndTheOthersStillRun()
     {
         button.AddClick(() => throw new InvalidOperationException("boom"));
