@@ -15,6 +15,7 @@ public class SecrTests
     [InlineData("pref_lang", "NxcIAD4ADU4M")]
     public void StoredFormsAreFixedTexts(string plain, string stored)
     {
+        Assert.Empty(GameSettings.Current.Problems);
         Assert.Equal(64, ConfiguredKey.Length);
         Assert.Equal(ConfiguredKey, Secr.Key);
 
