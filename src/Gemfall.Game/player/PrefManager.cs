@@ -1,0 +1,174 @@
+using System.Globalization;
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// Every key the game keeps between runs, the form of its value and the default of an absent
+/// key. Nothing else in the game touches the store. Key names pass through <see cref="Secr"/>
+/// on every access; they are deliberately not cached.
+/// </summary>
+public static class PrefManager
+{
+    private const string CRYSTAL = "sc_crystal";
+    private const string HEARTS = "sc_hearts";
+    private const string SPELL_DG = "sc_sd_gem";
+    private const string SPELL_DC = "sc_sd_color";
+    private const string SPELL_DR = "sc_sd_round";
+    private const string SPELL_DQ = "sc_sd_quard";
+    private const string LEVEL = "sc_level";
+    private const string LANG = "pref_lang";
+    private const string MUSIC = "pref_music";
+    private const string SOUND = "pref_sound";
+    private const string TERMS = "terms_agree";
+    private const int TERMS_ACCEPTED = 1011;
+
+    /// <summary>Where a value that does not decode is reported.</summary>
+    public static Log log = new();
+
+    /// <summary>The running engine's store; until <see cref="Bind"/> is called, a store in memory.</summary>
+    public static PrefStore store = new(null, log);
+
+    /// <summary>Binds the store and log of the running engine; the bootstrap and the registered <see cref="GameManager"/> call it.</summary>
+    public static void Bind(Engine engine) => Bind(engine.Prefs, engine.Log);
+
+    public static void Bind(PrefStore prefs, Log errors)
+    {
+        store = prefs;
+        log = errors;
+    }
+
+    /// <summary>Back to a fresh store in memory; for tests.</summary>
+    internal static void Reset()
+    {
+        log = new Log();
+        store = new PrefStore(null, log);
+    }
+
+    public static void saveCrystal(int amount) => SaveCounter(CRYSTAL, amount);
+
+    public static void loadCrystal()
+    {
+        if (Live() is { } gm)
+        {
+            gm.crystal = LoadCounter(CRYSTAL, Temp.CRYSTAL_START);
+        }
+    }
+
+    public static void saveHearts(int amount) => SaveCounter(HEARTS, amount);
+
+    public static void loadHearts()
+    {
+        if (Live() is { } gm)
+        {
+            gm.heart = LoadCounter(HEARTS, Temp.HEARTS_START);
+        }
+    }
+
+    public static void saveSpellDG(int amount) => SaveCounter(SPELL_DG, amount);
+
+    public static void loadSpellDG()
+    {
+        if (Live() is { } gm)
+        {
+            gm.spellDestroyGem = LoadCounter(SPELL_DG, Temp.DESTROY_GEM_START);
+        }
+    }
+
+    public static void saveSpellDC(int amount) => SaveCounter(SPELL_DC, amount);
+
+    public static void loadSpellDC()
+    {
+        if (Live() is { } gm)
+        {
+            gm.spellDestroyColor = LoadCounter(SPELL_DC, Temp.DESTROY_COLOR_START);
+        }
+    }
+
+    public static void saveSpellDR(int amount) => SaveCounter(SPELL_DR, amount);
+
+    public static void loadSpellDR()
+    {
+        if (Live() is { } gm)
+        {
+            gm.spellDestroyRound = LoadCounter(SPELL_DR, Temp.DESTROY_ROUND_START);
+        }
+    }
+
+    public static void saveSpellDQ(int amount) => SaveCounter(SPELL_DQ, amount);
+
+    public static void loadSpellDQ()
+    {
+        if (Live() is { } gm)
+        {
+            gm.spellDestroyQuard = LoadCounter(SPELL_DQ, Temp.DESTROY_QUDR_START);
+        }
+    }
+
+    /// <summary>Stores the stars of <see cref="Temp.currentLevel"/>, never lowering them.</summary>
+    public static void saveLevelStar(int score)
+    {
+        var key = LevelKey(Temp.currentLevel);
+        if (!store.HasKey(key) || store.GetInt(key) < score)
+        {
+            store.SetInt(key, score);
+        }
+    }
+
+    public static int loadLevelStar(int lvl)
+    {
+        var key = LevelKey(lvl);
+        return store.HasKey(key) ? store.GetInt(key) : 0;
+    }
+
+    public static void savePrefLang(string lang) => store.SetString(Secr.Encrypt(LANG), lang);
+
+    public static string loadPrefLang() => store.GetString(Secr.Encrypt(LANG), "eng");
+
+    public static void saveMusic(int state) => store.SetInt(Secr.Encrypt(MUSIC), state);
+
+    public static bool loadMusic() => IsOn(Secr.Encrypt(MUSIC));
+
+    public static void saveSound(int state) => store.SetInt(Secr.Encrypt(SOUND), state);
+
+    public static bool loadSound() => IsOn(Secr.Encrypt(SOUND));
+
+    public static void saveTermsAgree(bool agree) => store.SetInt(TERMS, agree ? TERMS_ACCEPTED : 0);
+
+    public static bool loadTermsAgree() => store.HasKey(TERMS) && store.GetInt(TERMS) == TERMS_ACCEPTED;
+
+    private static string LevelKey(int lvl) => Secr.Encrypt(LEVEL + lvl.ToString(CultureInfo.InvariantCulture));
+
+    private static bool IsOn(string key) => !store.HasKey(key) || store.GetInt(key) == 1;
+
+    private static void SaveCounter(string name, int amount) => store.SetString(Secr.Encrypt(name), Secr.EncryptInt(amount));
+
+    /// <summary>
+    /// A value edited from outside that does not decode gives the start value; the stored text
+    /// stays until the next save of that counter replaces it.
+    /// </summary>
+    private static int LoadCounter(string name, int start)
+    {
+        var key = Secr.Encrypt(name);
+        if (!store.HasKey(key))
+        {
+            return start;
+        }
+        if (Secr.TryDecryptInt(store.GetString(key), out var value))
+        {
+            return value;
+        }
+        log.Error($"The stored {name} could not be read; starting from {start}.");
+        return start;
+    }
+
+    private static GameManager? Live()
+    {
+        var gm = GameManager.instance;
+        if (gm is null)
+        {
+            log.Error("The stock cannot be loaded before a GameManager is registered.");
+        }
+        return gm;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Xml.Linq;
+using Gemfall.Game;
+using Gemfall.Platform;
+
+namespace Gemfall.Tests;
+
+[Collection("game-state")]
+public class StringTableTests
+{
+    /// <summary>Every key the screens look up, and the table's own name for the language buttons.</summary>
+    private static readonly string[] Keys =
+    [
+        "loading", "coming_soon", "goal", "for", "reward", "play", "back", "no_hearts", "win",
+        "add_time", "add_step", "no_crystal", "go_shop", "sure", "warning_refresh", "warning_leave",
+        "sound", "music", "policy_btn", "terms", "agree", "cancel", "buff", "srystal_shop",
+        "lesson_tooltip", "lesson_title_bonus",
+        "lesson_desc_1", "lesson_desc_2", "lesson_desc_3", "lesson_desc_4",
+        "lesson_desc_5", "lesson_desc_6", "lesson_desc_7", "lesson_desc_8",
+        "lang_name",
+    ];
+
+    /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
+    private static readonly string[] ShortKeys =
+    [
+        "goal", "for", "reward", "play", "back", "no_hearts", "win", "add_time", "add_step",
+        "go_shop", "sure", "sound", "music", "policy_btn", "agree", "cancel", "buff",
+        "srystal_shop", "lesson_title_bonus", "lang_name",
+    ];
+
+    public static TheoryData<string> Languages => [.. Lang.languages];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryTableHasEveryKeyAndNothingElse(string language)
+    {
+        var host = GameState.NewHost();
+        var text = host.Engine.Resources.Load(language);
+        Assert.NotNull(text);
+
+        var names = XDocument.Parse(text).Root!.Element("strings")!.Elements()
+            .Select(e => (string?)e.Attribute("name")).ToList();
+
+        Assert.Equal(Keys.Order(), names.Order());
+        var lang = host.Engine.Spawn<Lang>("Lang");
+        Assert.True(lang.LoadLang(language));
+        Assert.All(Keys, k => Assert.False(string.IsNullOrWhiteSpace(lang.getString(k)), k));
+        Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void ButtonAndTitleTextsAreShort(string language)
+    {
+        var host = GameState.NewHost();
+        var lang = host.Engine.Spawn<Lang>("Lang");
+        lang.LoadLang(language);
+
+        Assert.All(ShortKeys, k => Assert.True(lang.getString(k).Length <= 16, $"{language} {k}: \"{lang.getString(k)}\""));
+    }
+
+    [Fact]
+    public void EachLanguageNamesItselfDistinctly()
+    {
+        var host = GameState.NewHost();
+        var lang = host.Engine.Spawn<Lang>("Lang");
+        var names = Lang.languages.Select(l =>
+        {
+            lang.LoadLang(l);
+            return lang.getString("lang_name");
+        }).ToList();
+
+        Assert.Equal(["English", "Русский", "Español"], names);
+    }
+}
