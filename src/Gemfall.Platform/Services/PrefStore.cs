@@ -16,6 +16,9 @@ public sealed class PrefStore
     private readonly Log log;
     private bool writeFailed;
 
+    // Set when the file exists but could not be read: writing over it could destroy what it holds.
+    private bool readFailed;
+
     public PrefStore(string? path, Log log)
     {
         Path = path;
@@ -71,6 +74,10 @@ public sealed class PrefStore
         {
             return true;
         }
+        if (readFailed)
+        {
+            return false;
+        }
         var tmp = Path + ".tmp";
         try
         {
@@ -124,7 +131,8 @@ public sealed class PrefStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not read the preferences at {Path}: {e.Message}; starting from defaults.");
+            readFailed = true;
+            log.Error($"Could not read the preferences at {Path}: {e.Message}; starting from defaults, and this run saves nothing so the file stays as it is.");
         }
     }
 
@@ -164,6 +172,10 @@ public sealed class PrefStore
     private void SetAside(string why)
     {
         var aside = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+        }
         try
         {
             File.Move(Path!, aside, true);
