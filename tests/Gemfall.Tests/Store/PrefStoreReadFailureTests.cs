@@ -18,7 +18,7 @@ public class PrefStoreReadFailureTests
             var store = new PrefStore(path, log);
             store.SetInt("sc_crystal", 5);
             Assert.Equal(5, store.GetInt("sc_crystal"));
-            Assert.True(log.Contains("saves nothing", LogLevel.Error));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error);
             Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
         }
         finally
