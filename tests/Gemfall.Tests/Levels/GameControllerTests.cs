@@ -293,6 +293,7 @@ public class GameControllerTests
     public void ACollectLevelAsksTheBoardForItsItems()
     {
         var scene = LevelScene.Build(LevelScene.Levels((1, Temp.COLLECTING_FOR_TIME, 60, 4, 500)));
+        scene.Board.Enabled = false;
         scene.Board.finishLoad = false;
         scene.Host.Step();
         Assert.Contains(scene.Errors, e => e.Contains("collect items", StringComparison.Ordinal));

@@ -35,8 +35,16 @@ internal sealed class LevelScene
         var canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<RectTransform>();
         var holder = engine.CreateObject("GameController");
-        Board = holder.AddComponent<BoardManager>();
-        Board.finishLoad = true;
+        // Plain cells and gems: the rules are driven by hand here, not through matches.
+        var plain = new Template("plain", e => e.CreateObject("plain"));
+        Board = holder.AddComponent(new BoardManager
+        {
+            centerCell = plain,
+            cornerCell = plain,
+            edgeCell = plain,
+            gemsArray = [plain],
+            finishLoad = true,
+        });
         Gc = holder.AddComponent<GameController>();
         LevelHud.Build(engine, canvas, Gc, art ?? Art());
         Win = WinPanel.Build(engine, canvas);
