@@ -12,7 +12,7 @@ public class GameControllerTests
     [InlineData(95, 40, 50, 100)]
     public void StarsLightWhenTheScorePassesEachThreshold(int maxScore, int first, int second, int third)
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_STEPS, 20, 100, maxScore);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_STEPS, 20, 100, maxScore);
         var stars = new[] { scene.Gc.star1!, scene.Gc.star2!, scene.Gc.star3! };
         var litAt = new int?[3];
         while (scene.Gc.score < 1000)
@@ -33,7 +33,7 @@ public class GameControllerTests
     [Fact]
     public void AStarFollowsTheHighestStarFiredAndALitStarIsLeftAlone()
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_STEPS, 20, 100, 700);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_STEPS, 20, 100, 700);
         var star1 = scene.Gc.star1!;
         Assert.True(star1.Color.A < 1f);
 
@@ -74,7 +74,7 @@ public class GameControllerTests
     [InlineData(Temp.COLLECTING_FOR_QUARD, 2, 0, 0, "red/quard green/round", false)]
     public void TheLimitDecidesByTheLevelsRule(int type, int quest, int gems, int items, string kinds, bool won)
     {
-        var scene = LevelScene.Start(type, 2, quest);
+        var scene = LevelRulesScene.Start(type, 2, quest);
         scene.Gems(gems);
         for (var i = 0; i < items; i++)
         {
@@ -101,7 +101,7 @@ public class GameControllerTests
     [Fact]
     public void TheClockEndsOnTheStepBelowZeroNotOnZero()
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_TIME, 60, 0);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_TIME, 60, 0);
         scene.Gc.counter = 2 * GameTime.FixedStep;
 
         scene.Host.Step(2);
@@ -121,7 +121,7 @@ public class GameControllerTests
     [InlineData(7.4f, "7")]
     public void TheRunningClockShowsRoundedHalvesToEven(float after, string shown)
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_TIME, 60, 0);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_TIME, 60, 0);
         // A start that one fixed step takes exactly onto the half.
         var start = after + GameTime.FixedStep;
         while (start - GameTime.FixedStep < after)
@@ -142,7 +142,7 @@ public class GameControllerTests
     [Fact]
     public void AGoalMetEarlyPlaysOnToTheLimit()
     {
-        var scene = LevelScene.Start(Temp.COLLECTING_FOR_RED, 3, 1);
+        var scene = LevelRulesScene.Start(Temp.COLLECTING_FOR_RED, 3, 1);
         scene.Gc.increaseCollectGem("red", "round");
         scene.Gc.decrementStep();
         Assert.True(Temp.playing);
@@ -163,7 +163,7 @@ public class GameControllerTests
     [Fact]
     public void AGoalGemFromTheCascadeAfterTheLastSwapComesTooLate()
     {
-        var scene = LevelScene.Start(Temp.COLLECTING_FOR_RED, 1, 1, 0);
+        var scene = LevelRulesScene.Start(Temp.COLLECTING_FOR_RED, 1, 1, 0);
         scene.Gc.decrementStep();
         Assert.True(scene.Lost);
 
@@ -179,7 +179,7 @@ public class GameControllerTests
     [Fact]
     public void TheWinPanelGetsTheStarsOfTheMomentOfTheDecision()
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_STEPS, 1, 10, 90);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_STEPS, 1, 10, 90);
         scene.Gems(5);
         scene.Gc.decrementStep();
         Assert.True(scene.Win.GameObject.ActiveSelf);
@@ -192,7 +192,7 @@ public class GameControllerTests
     [Fact]
     public void ResumingATimedLevelWithNothingEndsItOnTheNextStep()
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_TIME, 1, 100);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_TIME, 1, 100);
         scene.RunOutLimit();
         Assert.True(scene.Lost);
         scene.Lose.GameObject.SetActive(false);
@@ -209,7 +209,7 @@ public class GameControllerTests
     [Fact]
     public void ResumingAMoveLevelWithNothingAllowsExactlyOneSwap()
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_STEPS, 1, 100);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_STEPS, 1, 100);
         scene.Gc.decrementStep();
         Assert.True(scene.Lost);
         scene.Lose.GameObject.SetActive(false);
@@ -228,7 +228,7 @@ public class GameControllerTests
     [Fact]
     public void ResumingWithMovesCountsOnFromTheNewAmount()
     {
-        var scene = LevelScene.Start(Temp.POINTS_FOR_STEPS, 1, 100);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_STEPS, 1, 100);
         scene.Gc.decrementStep();
         scene.Gc.setCounter(5);
         Assert.Equal("5", scene.Gc.counterText!.Text);
@@ -249,7 +249,7 @@ public class GameControllerTests
     [InlineData(Temp.COLLECTING_FOR_QUARD, "quard", 1f, 1f, 1f, "step", "30")]
     public void EachTypeSetsUpItsGoalAndLimit(int type, string goalIcon, float r, float g, float b, string limitIcon, string questShown)
     {
-        var scene = LevelScene.Start(type, 9, 30);
+        var scene = LevelRulesScene.Start(type, 9, 30);
         Assert.Equal(goalIcon, scene.Gc.questIcon!.Sprite?.Name);
         Assert.Equal(new Color(r, g, b), scene.Gc.questIcon.Color);
         Assert.Equal(limitIcon, scene.Gc.counterIcon!.Sprite?.Name);
@@ -265,7 +265,7 @@ public class GameControllerTests
     [Fact]
     public void AnUnknownTypeHasNoLimitAndNeverEnds()
     {
-        var scene = LevelScene.Start(777, 1, 30);
+        var scene = LevelRulesScene.Start(777, 1, 30);
         Assert.Equal("-", scene.Gc.counterText!.Text);
         Assert.Equal("-", scene.Gc.questText!.Text);
         Assert.False(scene.Gc.timeType || scene.Gc.stepType);
@@ -279,7 +279,7 @@ public class GameControllerTests
     [Fact]
     public void TooFewGemSpritesLogsAndKeepsTheLevelPlayable()
     {
-        var scene = LevelScene.Start(Temp.COLLECTING_FOR_ROUND, 2, 1, art: LevelScene.Art(gemSprites: 1));
+        var scene = LevelRulesScene.Start(Temp.COLLECTING_FOR_ROUND, 2, 1, art: LevelRulesScene.Art(gemSprites: 1));
         Assert.Contains(scene.Errors, e => e.Contains("sprite 2", StringComparison.Ordinal));
         Assert.True(scene.Gc.stepType);
         Assert.True(Temp.playing);
@@ -292,7 +292,7 @@ public class GameControllerTests
     [Fact]
     public void ACollectLevelAsksTheBoardForItsItems()
     {
-        var scene = LevelScene.Build(LevelScene.Levels((1, Temp.COLLECTING_FOR_TIME, 60, 4, 500)));
+        var scene = LevelRulesScene.Build(LevelRulesScene.Levels((1, Temp.COLLECTING_FOR_TIME, 60, 4, 500)));
         scene.Board.Enabled = false;
         scene.Board.finishLoad = false;
         scene.Host.Step();
@@ -308,7 +308,7 @@ public class GameControllerTests
     [InlineData(2, false, 0)]
     public void EveryThirdLevelStartAsksForAnInterstitial(int startsBefore, bool withAds, int requests)
     {
-        var scene = LevelScene.Build(LevelScene.Levels((1, Temp.POINTS_FOR_STEPS, 10, 100, 200)), withAds: withAds);
+        var scene = LevelRulesScene.Build(LevelRulesScene.Levels((1, Temp.POINTS_FOR_STEPS, 10, 100, 200)), withAds: withAds);
         Temp.wasPlayGame = startsBefore;
         scene.Host.Step();
 
@@ -324,7 +324,7 @@ public class GameControllerTests
     [InlineData(4, true)]
     public void LevelsTwoAndFourOpenTheTutorial(int level, bool tutorial)
     {
-        var scene = LevelScene.Build(LevelScene.Levels((level, Temp.POINTS_FOR_STEPS, 10, 100, 200)), level);
+        var scene = LevelRulesScene.Build(LevelRulesScene.Levels((level, Temp.POINTS_FOR_STEPS, 10, 100, 200)), level);
         scene.Host.Step();
         Assert.Equal(tutorial, scene.Teacher.ActiveSelf);
     }

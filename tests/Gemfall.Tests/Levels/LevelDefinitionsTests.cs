@@ -12,7 +12,7 @@ public class LevelDefinitionsTests
     {
         // levels text, level, expected error fragment ("" for none), then type, counter, quest, maxScore.
         { null, 1, NoEntry, 202, 5, 500, 700 },
-        { LevelScene.Levels((1, 101, 60, 300, 400)), 3, NoEntry, 202, 5, 500, 700 },
+        { LevelRulesScene.Levels((1, 101, 60, 300, 400)), 3, NoEntry, 202, 5, 500, 700 },
         { "<levels><level_1><type>101", 1, NoEntry, 202, 5, 500, 700 },
         { "<x><level_10><type>101</type><counter>9</counter><quest>1</quest><maxScore>2</maxScore></level_10></x>", 1, NoEntry, 202, 5, 500, 700 },
         { "<x><level_1><type>101</type><counter>60</counter><quest>300</quest></level_1></x>", 1, "Level 1: element \"maxScore\" is missing", 101, 60, 300, 700 },
@@ -27,7 +27,7 @@ public class LevelDefinitionsTests
     [MemberData(nameof(Files))]
     public void AnEntryIsReadOrFallsBackElementByElement(string? levels, int level, string error, int type, int counter, int quest, int maxScore)
     {
-        var scene = LevelScene.Build(levels, level);
+        var scene = LevelRulesScene.Build(levels, level);
         scene.Host.Step();
 
         if (error.Length == 0)
@@ -46,7 +46,7 @@ public class LevelDefinitionsTests
     [Fact]
     public void TheFallbackLevelIsPlayedNormally()
     {
-        var scene = LevelScene.Build(null);
+        var scene = LevelRulesScene.Build(null);
         scene.Host.Step();
         Assert.Equal("5", scene.Gc.counterText!.Text);
         Assert.Equal("500", scene.Gc.questText!.Text);
@@ -63,7 +63,7 @@ public class LevelDefinitionsTests
         var types = new HashSet<int>();
         for (var level = 1; ; level++)
         {
-            var scene = LevelScene.Build(null, level, embedded: true);
+            var scene = LevelRulesScene.Build(null, level, embedded: true);
             scene.Host.Step();
             if (scene.Engine.Log.Contains(NoEntry))
             {

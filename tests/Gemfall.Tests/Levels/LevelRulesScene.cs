@@ -9,9 +9,9 @@ namespace Gemfall.Tests.Levels;
 /// A level scene cut down to the rules: the "GameController" object with the board and the
 /// controller, the heads-up card, both panels and a tutorial panel. One frame is one fixed step.
 /// </summary>
-internal sealed class LevelScene
+internal sealed class LevelRulesScene
 {
-    private LevelScene(string? levels, int level, bool withAds, bool embedded, LevelHudArt? art)
+    private LevelRulesScene(string? levels, int level, bool withAds, bool embedded, LevelHudArt? art)
     {
         Temp.ResetRunState();
         AdsController.ResetInstance();
@@ -73,15 +73,15 @@ internal sealed class LevelScene
     public IEnumerable<string> Errors => Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
     /// <summary>A scene for one level entry of the given values, started (its first frame has run).</summary>
-    public static LevelScene Start(int type, int counter, int quest, int maxScore = 700, bool withAds = false, LevelHudArt? art = null)
+    public static LevelRulesScene Start(int type, int counter, int quest, int maxScore = 700, bool withAds = false, LevelHudArt? art = null)
     {
-        var scene = new LevelScene(Levels((1, type, counter, quest, maxScore)), 1, withAds, false, art);
+        var scene = new LevelRulesScene(Levels((1, type, counter, quest, maxScore)), 1, withAds, false, art);
         scene.Host.Step();
         return scene;
     }
 
     /// <summary>A scene over a whole levels text (null: no resource at all), not yet started.</summary>
-    public static LevelScene Build(string? levels, int level = 1, bool withAds = false, bool embedded = false) =>
+    public static LevelRulesScene Build(string? levels, int level = 1, bool withAds = false, bool embedded = false) =>
         new(levels, level, withAds, embedded, null);
 
     public static string Levels(params (int Level, int Type, int Counter, int Quest, int MaxScore)[] entries)
