@@ -1,25 +1,418 @@
+using System.Globalization;
+using System.Xml;
+using System.Xml.Linq;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
 
-/// <summary>The rules of one level: goal, limit, score and stars.</summary>
+/// <summary>
+/// The rules of one level: reads its entry from the level definitions, sets up the goal and
+/// the limit, counts score, stars, collected items and gems, runs the clock or the moves and
+/// decides the level when the limit is used up. Shares the object named "GameController"
+/// with the board, whose set-up runs first.
+/// </summary>
 public sealed class GameController : Behaviour
 {
-    public int score;
+    public const string StarTrigger = "setStar";
 
-    public void increaseScore() => score += 10;
+    private const int FallbackType = Temp.POINTS_FOR_STEPS;
+    private const int FallbackCounter = 5;
+    private const int FallbackQuest = 500;
+    private const int FallbackMaxScore = 700;
+
+    public GameObject? winPanel;
+    public GameObject? losePanel;
+    public GameObject? teacherPanel;
+    public UIText? scoreText;
+    public UIText? counterText;
+    public UIText? questText;
+    public UIImage? questIcon;
+    public UIImage? counterIcon;
+    public UIImage? star1;
+    public UIImage? star2;
+    public UIImage? star3;
+    public Sprite? timeSprite;
+    public Sprite? stepSprite;
+    public Sprite? collectSprite;
+    public Sprite? pointsSprite;
+    public Sprite? heartSprite;
+    public Sprite[] gemSpriteArr = [];
+    public int typeLevel;
+    public int quest;
+    public int score;
+    public int maxScore;
+    public int aStar;
+    public float counter;
+    public bool timeType;
+    public bool stepType;
+
+    public override void Start()
+    {
+        Temp.wasPlayGame++;
+        if (Temp.currentLevel is 2 or 4)
+        {
+            teacherPanel?.SetActive(true);
+        }
+        if (Temp.wasPlayGame % 3 == 0)
+        {
+            AdsController.instance?.loadInterstitial();
+        }
+
+        aStar = 0;
+        loadSettingsLevel();
+        score = 0;
+        SetText(scoreText, score);
+        ShowCounter();
+        SetText(questText, quest);
+
+        switch (typeLevel)
+        {
+            case Temp.POINTS_FOR_TIME:
+                setPointsFarmType();
+                setTimeType();
+                break;
+            case Temp.POINTS_FOR_STEPS:
+                setPointsFarmType();
+                setStepType();
+                break;
+            case Temp.COLLECTING_FOR_TIME:
+                setCollectingType();
+                setTimeType();
+                break;
+            case Temp.COLLECTING_FOR_STEPS:
+                setCollectingType();
+                setStepType();
+                break;
+            case Temp.BONUS:
+                setBonusType();
+                setTimeType();
+                break;
+            case Temp.COLLECTING_FOR_RED:
+            case Temp.COLLECTING_FOR_BLUE:
+            case Temp.COLLECTING_FOR_ORANGE:
+            case Temp.COLLECTING_FOR_GREEN:
+            case Temp.COLLECTING_FOR_YELLOW:
+            case Temp.COLLECTING_FOR_VIOLET:
+                setCollectGemType(GemSprite(0), GoalColor(typeLevel));
+                setStepType();
+                break;
+            case Temp.COLLECTING_FOR_ROUND:
+                setCollectGemType(GemSprite(2), Color.White);
+                setStepType();
+                break;
+            case Temp.COLLECTING_FOR_ROUND_TIME:
+                setCollectGemType(GemSprite(2), Color.White);
+                setTimeType();
+                break;
+            case Temp.COLLECTING_FOR_QUARD:
+                setCollectGemType(GemSprite(1), Color.White);
+                setStepType();
+                break;
+            case Temp.COLLECTING_FOR_QUARD_TIME:
+                setCollectGemType(GemSprite(1), Color.White);
+                setTimeType();
+                break;
+            default:
+                // No goal and no limit: the level runs until the player leaves it.
+                SetText(counterText, "-");
+                SetText(questText, "-");
+                break;
+        }
+
+        AnalyticsController.levelStart(Engine);
+        Temp.playing = true;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (Temp.playing && quest < 0)
+        {
+            quest = 0;
+            SetText(questText, quest);
+        }
+        if (!Temp.playing || !timeType)
+        {
+            return;
+        }
+        counter -= Time.DeltaTime;
+        if (counter < 0f)
+        {
+            counter = 0f;
+            Temp.playing = false;
+            var won = typeLevel switch
+            {
+                Temp.POINTS_FOR_TIME => score >= quest,
+                Temp.BONUS => true,
+                Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_ROUND_TIME or Temp.COLLECTING_FOR_QUARD_TIME => quest == 0,
+                _ => false,
+            };
+            Decide(won);
+        }
+        ShowCounter();
+    }
+
+    /// <summary>Reads the level's entry; anything missing or unreadable falls back element by element.</summary>
+    public void loadSettingsLevel()
+    {
+        typeLevel = FallbackType;
+        counter = FallbackCounter;
+        quest = FallbackQuest;
+        maxScore = FallbackMaxScore;
+
+        var level = Temp.currentLevel;
+        var entry = FindEntry(level);
+        if (entry is null)
+        {
+            Log.Error("Такого уровня нету");
+            return;
+        }
+        typeLevel = ReadInt(entry, "type", level, FallbackType);
+        counter = ReadInt(entry, "counter", level, FallbackCounter);
+        quest = ReadInt(entry, "quest", level, FallbackQuest);
+        maxScore = ReadInt(entry, "maxScore", level, FallbackMaxScore);
+    }
+
+    public void setPointsFarmType()
+    {
+        SetIcon(questIcon, pointsSprite, Color.White);
+    }
+
+    public void setCollectingType()
+    {
+        SetIcon(questIcon, collectSprite, Color.White);
+        var board = GetComponent<BoardManager>();
+        if (board is null || !board.placeCollectItem(quest))
+        {
+            Log.Error($"Level {Temp.currentLevel}: the collect items could not be placed on the board.");
+        }
+    }
+
+    public void setBonusType()
+    {
+        SetText(questText, "+");
+        SetIcon(questIcon, heartSprite, Color.White);
+    }
+
+    /// <param name="collectGem">The goal icon; null keeps the icon's picture and only tints it.</param>
+    public void setCollectGemType(Sprite? collectGem, Color color)
+    {
+        if (questIcon is null)
+        {
+            return;
+        }
+        if (collectGem is not null)
+        {
+            questIcon.Sprite = collectGem;
+        }
+        questIcon.Color = color;
+    }
+
+    public void setTimeType()
+    {
+        SetIcon(counterIcon, timeSprite, null);
+        timeType = true;
+    }
+
+    public void setStepType()
+    {
+        SetIcon(counterIcon, stepSprite, null);
+        stepType = true;
+    }
+
+    /// <summary>One gem was destroyed, in play or not.</summary>
+    public void increaseScore()
+    {
+        score += 10;
+        SetText(scoreText, score);
+        var t1 = maxScore / 3;
+        var t2 = maxScore / 2;
+        LightStar(star1, t1, 1);
+        LightStar(star2, t2, 2);
+        LightStar(star3, maxScore, 3);
+    }
 
     public void increaseCollectItem()
     {
+        if (typeLevel is Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_STEPS)
+        {
+            quest--;
+            SetText(questText, quest);
+        }
     }
 
     public void increaseCollectGem(string tagColor, string tagForm)
     {
-        _ = tagColor;
-        _ = tagForm;
+        if (quest < 1)
+        {
+            return;
+        }
+        var counts = typeLevel switch
+        {
+            Temp.COLLECTING_FOR_RED => tagColor == "red",
+            Temp.COLLECTING_FOR_BLUE => tagColor == "blue",
+            Temp.COLLECTING_FOR_ORANGE => tagColor == "orange",
+            Temp.COLLECTING_FOR_GREEN => tagColor == "green",
+            Temp.COLLECTING_FOR_YELLOW => tagColor == "yellow",
+            Temp.COLLECTING_FOR_VIOLET => tagColor == "violet",
+            Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_ROUND_TIME => tagForm == "round",
+            Temp.COLLECTING_FOR_QUARD or Temp.COLLECTING_FOR_QUARD_TIME => tagForm == "quard",
+            _ => false,
+        };
+        if (counts)
+        {
+            quest--;
+            SetText(questText, quest);
+        }
     }
 
+    /// <summary>A swap was completed and its own matches destroyed.</summary>
     public void decrementStep()
     {
+        if (!stepType || !Temp.playing)
+        {
+            return;
+        }
+        counter -= 1f;
+        ShowCounter();
+        if (counter > 0f)
+        {
+            return;
+        }
+        if (Temp.playing)
+        {
+            Temp.playing = false;
+            var won = typeLevel switch
+            {
+                Temp.POINTS_FOR_STEPS => score >= quest,
+                Temp.COLLECTING_FOR_STEPS or Temp.COLLECTING_FOR_RED or Temp.COLLECTING_FOR_BLUE
+                    or Temp.COLLECTING_FOR_ORANGE or Temp.COLLECTING_FOR_GREEN or Temp.COLLECTING_FOR_YELLOW
+                    or Temp.COLLECTING_FOR_VIOLET or Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_QUARD => quest == 0,
+                _ => false,
+            };
+            Decide(won);
+        }
+    }
+
+    /// <summary>Resumes a lost level with this many seconds or moves.</summary>
+    public void setCounter(int amount)
+    {
+        counter = amount;
+        ShowCounter();
+        Temp.playing = true;
+    }
+
+    public int getTypeLevel() => typeLevel;
+
+    private void Decide(bool won)
+    {
+        if (won)
+        {
+            winPanel?.SetActive(true);
+            winPanel?.GetComponent<WinPanel>()?.setWinPanel(aStar);
+            AnalyticsController.levelEnd(Engine, "win");
+        }
+        else
+        {
+            losePanel?.SetActive(true);
+            AnalyticsController.levelEnd(Engine, "lose");
+        }
+    }
+
+    private void LightStar(UIImage? star, int threshold, int k)
+    {
+        // A star whose animation has not yet made it opaque is fired again on every gain.
+        if (star is null || score <= threshold || star.Color.A == 1f)
+        {
+            return;
+        }
+        star.GetComponent<Animator>()?.SetTrigger(StarTrigger);
+        aStar = k;
+    }
+
+    private XElement? FindEntry(int level)
+    {
+        var text = Engine.Resources.Load("levels");
+        if (text is null)
+        {
+            Log.Error("The level definitions \"levels\" are missing.");
+            return null;
+        }
+        try
+        {
+            return XDocument.Parse(text).Root?.Element("level_" + level.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (XmlException e)
+        {
+            Log.Error($"The level definitions \"levels\" are not readable: {e.Message}");
+            return null;
+        }
+    }
+
+    private int ReadInt(XElement entry, string name, int level, int fallback)
+    {
+        var element = entry.Element(name);
+        if (element is null)
+        {
+            Log.Error($"Level {level}: element \"{name}\" is missing; using {fallback}.");
+            return fallback;
+        }
+        const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+        if (!int.TryParse(element.Value, style, CultureInfo.InvariantCulture, out var value))
+        {
+            Log.Error($"Level {level}: element \"{name}\" is not an integer (\"{element.Value.Trim()}\"); using {fallback}.");
+            return fallback;
+        }
+        return value;
+    }
+
+    private Sprite? GemSprite(int index)
+    {
+        if (index < gemSpriteArr.Length)
+        {
+            return gemSpriteArr[index];
+        }
+        Log.Error($"Level {Temp.currentLevel}: no goal gem sprite {index}; the goal icon keeps its picture.");
+        return null;
+    }
+
+    private static Color GoalColor(int type) => type switch
+    {
+        Temp.COLLECTING_FOR_RED => new Color(1f, 0f, 0f),
+        Temp.COLLECTING_FOR_BLUE => new Color(0f, 0.7f, 1f),
+        Temp.COLLECTING_FOR_ORANGE => new Color(1f, 0.5f, 0f),
+        Temp.COLLECTING_FOR_GREEN => new Color(0f, 1f, 0f),
+        Temp.COLLECTING_FOR_YELLOW => new Color(1f, 1f, 0f),
+        _ => new Color(1f, 0f, 1f),
+    };
+
+    private void ShowCounter()
+    {
+        // Whole numbers show as they are; the running clock shows rounded, halves to even.
+        // A last swap after a resume with nothing may take the moves below zero; the text stays at 0.
+        var shown = Math.Max(0.0, Math.Round((double)counter, MidpointRounding.ToEven));
+        SetText(counterText, ((long)shown).ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static void SetText(UIText? text, int value) => SetText(text, value.ToString(CultureInfo.InvariantCulture));
+
+    private static void SetText(UIText? text, string value)
+    {
+        if (text is not null)
+        {
+            text.Text = value;
+        }
+    }
+
+    private static void SetIcon(UIImage? icon, Sprite? sprite, Color? color)
+    {
+        if (icon is null)
+        {
+            return;
+        }
+        icon.Sprite = sprite;
+        if (color is { } c)
+        {
+            icon.Color = c;
+        }
     }
 }

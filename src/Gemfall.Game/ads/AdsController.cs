@@ -1,0 +1,42 @@
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// The advert controller of the run. Exists only once the terms of use were accepted, so every
+/// caller must cope with <see cref="instance"/> being null and skip its advert step.
+/// </summary>
+public sealed class AdsController : Behaviour
+{
+    private static Handle<AdsController> registered;
+
+    /// <summary>The registered controller, or null while there is none.</summary>
+    public static AdsController? instance => registered.Value;
+
+    /// <summary>Interstitial loads asked for since this controller was created.</summary>
+    public int interstitialRequests;
+
+    public void loadInterstitial()
+    {
+        interstitialRequests++;
+    }
+
+    protected override void OnAdded()
+    {
+        if (!registered.HasValue)
+        {
+            registered = this;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (registered.Value == this)
+        {
+            registered = Handle<AdsController>.None;
+        }
+    }
+
+    /// <summary>Forgets the registered controller; a test that builds a new world starts with none.</summary>
+    internal static void ResetInstance() => registered = Handle<AdsController>.None;
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>The pictures of the level's heads-up card; any left null draws as a plain shape.</summary>
+public sealed class LevelHudArt
+{
+    public Sprite? card;
+    public Sprite? star;
+    public Sprite? timeSprite;
+    public Sprite? stepSprite;
+    public Sprite? collectSprite;
+    public Sprite? pointsSprite;
+    public Sprite? heartSprite;
+
+    /// <summary>Goal gems: 0 a gem tinted with the goal colour, 1 the "quard" cut, 2 the "round" cut.</summary>
+    public Sprite[] gemSpriteArr = [];
+}
+
+/// <summary>
+/// The card under the level's top bar: the score with its three stars, the goal icon and
+/// count, and the limit icon with the moves or seconds left.
+/// </summary>
+public static class LevelHud
+{
+    /// <summary>Alpha of a star not yet earned: visible as a slot, never fully opaque.</summary>
+    public const float DimStarAlpha = 0.25f;
+
+    public const float StarPopSeconds = 0.45f;
+
+    private const float CardTop = 190f;
+    private const float CardHeight = 300f;
+
+    /// <summary>Builds the card under the canvas and wires the controller's texts, icons, stars and sprites.</summary>
+    public static GameObject Build(Engine engine, GameObject canvas, GameController gc, LevelHudArt? art = null)
+    {
+        art ??= new LevelHudArt();
+        gc.timeSprite = art.timeSprite;
+        gc.stepSprite = art.stepSprite;
+        gc.collectSprite = art.collectSprite;
+        gc.pointsSprite = art.pointsSprite;
+        gc.heartSprite = art.heartSprite;
+        gc.gemSpriteArr = art.gemSpriteArr;
+
+        var card = engine.CreateObject("LevelCard", canvas);
+        var cardRect = card.AddComponent<RectTransform>();
+        cardRect.AnchorMin = new Vector2(0f, 1f);
+        cardRect.AnchorMax = new Vector2(1f, 1f);
+        cardRect.Pivot = new Vector2(0.5f, 1f);
+        cardRect.OffsetMin = new Vector2(40f, -(CardTop + CardHeight));
+        cardRect.OffsetMax = new Vector2(-40f, -CardTop);
+        var cardImage = card.AddComponent<UIImage>();
+        cardImage.Sprite = art.card;
+        cardImage.Color = art.card is null ? new Color(0.09f, 0.12f, 0.25f, 0.92f) : Color.White;
+
+        // Three columns: score and stars, goal, limit.
+        var scoreColumn = Column(engine, card, "ScoreColumn", 0f, 0.44f);
+        gc.scoreText = Text(engine, scoreColumn, "ScoreText", new Vector2(0.5f, 0.68f), new Vector2(400f, 120f), 84f);
+        gc.scoreText.Text = "0";
+        gc.star1 = Star(engine, scoreColumn, "Star1", -120f, art.star);
+        gc.star2 = Star(engine, scoreColumn, "Star2", 0f, art.star);
+        gc.star3 = Star(engine, scoreColumn, "Star3", 120f, art.star);
+
+        var goalColumn = Column(engine, card, "GoalColumn", 0.44f, 0.72f);
+        gc.questIcon = Icon(engine, goalColumn, "QuestIcon");
+        gc.questText = Text(engine, goalColumn, "QuestText", new Vector2(0.5f, 0.22f), new Vector2(260f, 100f), 68f);
+
+        var limitColumn = Column(engine, card, "LimitColumn", 0.72f, 1f);
+        gc.counterIcon = Icon(engine, limitColumn, "CounterIcon");
+        gc.counterText = Text(engine, limitColumn, "CounterText", new Vector2(0.5f, 0.22f), new Vector2(260f, 100f), 68f);
+        return card;
+    }
+
+    /// <summary>
+    /// The "setStar" clip: the star's image goes from dim to alpha exactly 1 with a small pop.
+    /// The level rules read that alpha to know the star is lit, so it is the image colour that
+    /// fades, not the drawing alpha.
+    /// </summary>
+    public static AnimationClip StarClip(float fromAlpha = DimStarAlpha) =>
+        new(GameController.StarTrigger, StarPopSeconds, (go, t) =>
+        {
+            if (go.GetComponent<UIImage>() is { } image)
+            {
+                // The fade ends early and the pop carries on; the last frame pins the alpha at 1.
+                var fade = AnimationClip.Evaluate(Ease.OutQuad, Math.Clamp(t * 1.6f, 0f, 1f));
+                image.Color = image.Color.WithAlpha(t >= 1f ? 1f : fromAlpha + ((1f - fromAlpha) * fade));
+            }
+            go.Visual.Scale = 1f + (0.35f * MathF.Sin(MathF.PI * t));
+        });
+
+    private static GameObject Column(Engine engine, GameObject card, string name, float from, float to)
+    {
+        var column = engine.CreateObject(name, card);
+        var rect = column.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(from, 0f);
+        rect.AnchorMax = new Vector2(to, 1f);
+        return column;
+    }
+
+    private static UIText Text(Engine engine, GameObject parent, string name, Vector2 anchor, Vector2 size, float fontSize)
+    {
+        var go = engine.CreateObject(name, parent);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Size = size;
+        var text = go.AddComponent<UIText>();
+        text.FontSize = fontSize;
+        text.Color = Color.White;
+        return text;
+    }
+
+    private static UIImage Icon(Engine engine, GameObject parent, string name)
+    {
+        var go = engine.CreateObject(name, parent);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f, 0.64f);
+        rect.AnchorMax = new Vector2(0.5f, 0.64f);
+        rect.Size = new Vector2(120f, 120f);
+        var image = go.AddComponent<UIImage>();
+        image.PreserveAspect = true;
+        return image;
+    }
+
+    private static UIImage Star(Engine engine, GameObject parent, string name, float x, Sprite? sprite)
+    {
+        var go = engine.CreateObject(name, parent);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f, 0.24f);
+        rect.AnchorMax = new Vector2(0.5f, 0.24f);
+        rect.AnchoredPosition = new Vector2(x, 0f);
+        rect.Size = new Vector2(100f, 100f);
+        var image = go.AddComponent<UIImage>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.Color = new Color(1f, 0.84f, 0.3f, DimStarAlpha);
+        go.AddComponent<Animator>().On(GameController.StarTrigger, StarClip());
+        return image;
+    }
+}
