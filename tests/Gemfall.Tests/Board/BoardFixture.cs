@@ -13,7 +13,7 @@ public sealed class BoardFixture
 {
     public BoardFixture(params string[] layout)
     {
-        GameStateReset.Reset();
+        GameState.Reset();
         Host = new HeadlessHost(new EngineOptions { Seed = 7 });
         GameBoot.Install(Host.Engine);
         Host.Engine.Scenes.LoadNow(LevelScene.Index);

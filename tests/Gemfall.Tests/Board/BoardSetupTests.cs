@@ -44,7 +44,7 @@ public class BoardSetupTests
     [Fact]
     public void CollectItemsWaitForTheBoardAndNeverMarkACellTwice()
     {
-        GameStateReset.Reset();
+        GameState.Reset();
         var early = new BoardManager();
         Assert.False(early.placeCollectItem(3));
 

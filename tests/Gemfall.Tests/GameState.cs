@@ -18,6 +18,8 @@ public static class GameState
         PrefManager.Reset();
         GameManager.ClearInstance();
         Lang.ClearInstance();
+        SoundManager.instance = default;
+        AdsController.ResetInstance();
     }
 
     /// <summary>A fresh state and a headless engine with the game's content, optionally on a data folder.</summary>
