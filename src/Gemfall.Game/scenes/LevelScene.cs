@@ -8,7 +8,7 @@ public static class LevelScene
 {
     public const int Index = 1;
 
-    /// <summary>Sprites drawn over a cell share one world unit.</summary>
+    /// <summary>Free world units left and right of the board.</summary>
     public const float BoardMargin = 0.5f;
 
     public static void Build(Engine engine) => Build(engine, 7, 7);
@@ -16,6 +16,7 @@ public static class LevelScene
     /// <summary>A level scene with a board of another size; tools and benchmarks use large ones.</summary>
     public static void Build(Engine engine, int columns, int rows)
     {
+        CommonObjects.Build(engine);
         var board = new BoardManager
         {
             columns = columns,
@@ -24,18 +25,28 @@ public static class LevelScene
             cornerCell = BoardTemplates.Cell("cornerCell"),
             edgeCell = BoardTemplates.Cell("edgeCell"),
             gemsArray = BoardTemplates.Gems(),
+            move = GameAudio.Get("move"),
         };
-        BuildCamera(engine, board.columns, board.rows);
+        var cam = BuildCamera(engine, columns, rows);
 
         var background = engine.CreateObject("Background");
-        var cam = engine.MainCamera!;
         var viewHeight = cam.OrthographicSize * 2f;
         background.Transform.Position = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, 0f);
-        background.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("level_background"), SortingOrder = -100, Size = new Vector2(viewHeight * cam.Aspect, viewHeight) });
+        background.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("level_background"), SortingOrder = -100, Size = new Vector2(viewHeight * cam.Aspect * 1.02f, viewHeight * 1.02f) });
 
+        // The board is added first: its set-up must run before the rules place collect items.
         var controller = engine.CreateObject("GameController");
         controller.AddComponent(board);
-        controller.AddComponent<GameController>();
+        var rules = controller.AddComponent<GameController>();
+
+        Buffs.Build(engine, board);
+
+        var canvas = UIFactory.Canvas(engine);
+        LevelHud.Build(engine, canvas, rules, HudArt());
+        NavigationLvl.Build(engine, canvas);
+        rules.winPanel = WinPanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
+        rules.losePanel = LosePanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
+        rules.teacherPanel = Teacher.Build(engine, canvas);
     }
 
     /// <summary>Frames the board with room for the display above and the spell buttons below.</summary>
@@ -50,4 +61,16 @@ public static class LevelScene
         go.Transform.Position = new Vector3((columns + 1) / 2f, ((rows + 1) / 2f) + 0.3f, -10f);
         return cam;
     }
+
+    private static LevelHudArt HudArt() => new()
+    {
+        card = GameArt.Get("card"),
+        star = GameArt.Get("star_full"),
+        timeSprite = GameArt.Get("clock"),
+        stepSprite = GameArt.Get("moves"),
+        collectSprite = GameArt.Get("goal_collect"),
+        pointsSprite = GameArt.Get("score"),
+        heartSprite = GameArt.Get("heart"),
+        gemSpriteArr = [GameArt.Get("goal_gem"), GameArt.Gem("violet", false), GameArt.Gem("violet", true)],
+    };
 }
