@@ -74,3 +74,23 @@ static void WriteWav(string path, AudioClip clip)
         w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767));
     }
 }
+
+// Each generator on its own, warm, to see where start-up time goes.
+foreach (var (type, method, arguments) in new (string, string, object[])[]
+{
+    ("Music", "Render", [GameSounds.MusicSampleRate]),
+    ("Music", "Render", [GameSounds.SampleRate]),
+    ("SoundEffects", "Touch", [GameSounds.SampleRate]),
+    ("SoundEffects", "Move", [GameSounds.SampleRate]),
+    ("SoundEffects", "Crash", [GameSounds.SampleRate, 0.0]),
+    ("SoundEffects", "Win", [GameSounds.SampleRate]),
+    ("SoundEffects", "Coin", [GameSounds.SampleRate]),
+    ("SoundEffects", "Refuse", [GameSounds.SampleRate]),
+})
+{
+    var info = typeof(GameSounds).Assembly.GetType("Gemfall.Game." + type)!.GetMethod(method)!;
+    info.Invoke(null, arguments);
+    var watch = Stopwatch.StartNew();
+    info.Invoke(null, arguments);
+    Console.WriteLine($"  {type}.{method}: {watch.Elapsed.TotalMilliseconds:F1} ms");
+}

@@ -11,6 +11,9 @@ public sealed class GameSounds
 {
     public const int SampleRate = 44100;
 
+    /// <summary>The tune has nothing above 5 kHz, so half the rate loses nothing and halves its start-up cost.</summary>
+    public const int MusicSampleRate = 22050;
+
     /// <summary>Semitone steps of the crash variants: pentatonic, so a cascade of them sounds like a chord.</summary>
     private static readonly double[] CrashSteps = [0, 2, 4, 7];
 
@@ -59,7 +62,7 @@ public sealed class GameSounds
         float[]? music = null, touch = null, move = null, win = null, coin = null, refuse = null;
         var crashes = new float[CrashSteps.Length][];
         Parallel.Invoke(
-            () => music = Game.Music.Render(rate),
+            () => music = Game.Music.Render(MusicSampleRate),
             () => touch = SoundEffects.Touch(rate),
             () => move = SoundEffects.Move(rate),
             () => win = SoundEffects.Win(rate),
@@ -67,7 +70,7 @@ public sealed class GameSounds
             () => refuse = SoundEffects.Refuse(rate),
             () => Parallel.For(0, CrashSteps.Length, i => crashes[i] = SoundEffects.Crash(rate, CrashSteps[i])));
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        void Add(string name, float[] samples) => clips[name] = new AudioClip(name, samples, rate);
+        void Add(string name, float[] samples, int sampleRate = rate) => clips[name] = new AudioClip(name, samples, sampleRate);
         Add("touch", touch!);
         Add("move", move!);
         for (int i = 0; i < crashes.Length; i++)
@@ -77,7 +80,7 @@ public sealed class GameSounds
         Add("win", win!);
         Add("coin", coin!);
         Add("refuse", refuse!);
-        Add("music", music!);
+        Add("music", music!, MusicSampleRate);
         return new GameSounds(clips);
     }
 

@@ -62,10 +62,10 @@ internal static class Music
         var output = new float[total];
         // One segment per beat, a fixed count: the result does not depend on the core count.
         int segments = Bars * BeatsPerBar;
-        Parallel.For(0, segments, s =>
+        Parallel.For(0, segments, () => new double[beat], (s, _, acc) =>
         {
             long from = (long)s * beat;
-            var acc = new double[beat];
+            Array.Clear(acc);
             foreach (var n in notes)
             {
                 // A note that runs past the end is heard again, wrapped, at the start.
@@ -83,7 +83,8 @@ internal static class Music
             {
                 output[from + i] = (float)acc[i];
             }
-        });
+            return acc;
+        }, _ => { });
         Master(output);
         return output;
     }
@@ -162,7 +163,7 @@ internal static class Music
     /// <summary>Three slightly detuned oscillators with weak second and third harmonics, slow swell.</summary>
     private static void RenderPad(in Note n, int rate, long i0, long i1, double[] acc, int dst)
     {
-        Span<Phasor> osc = [new(n.Freq * 0.9975, rate, i0), new(n.Freq, rate, i0), new(n.Freq * 1.0031, rate, i0)];
+        Span<Synth.Phasor> osc = [new(n.Freq * 0.9975, rate, i0), new(n.Freq, rate, i0), new(n.Freq * 1.0031, rate, i0)];
         double attack = 1.2 * rate;
         double release = n.Length - n.Hold;
         double gain = n.Gain / 3;
@@ -187,7 +188,7 @@ internal static class Music
 
     private static void RenderBass(in Note n, int rate, long i0, long i1, double[] acc, int dst)
     {
-        var osc = new Phasor(n.Freq, rate, i0);
+        var osc = new Synth.Phasor(n.Freq, rate, i0);
         double attack = 0.08 * rate;
         double release = n.Length - n.Hold;
         double fall = Math.Exp(-1.0 / (n.Decay * rate));
@@ -210,9 +211,9 @@ internal static class Music
     /// <summary>A soft mallet bell: partials at 1, 2 and a stretched 4, upper ones fading faster.</summary>
     private static void RenderBell(in Note n, int rate, long i0, long i1, double[] acc, int dst)
     {
-        var p1 = new Phasor(n.Freq, rate, i0);
-        var p2 = new Phasor(n.Freq * 2, rate, i0);
-        var p4 = new Phasor(n.Freq * 3.99, rate, i0);
+        var p1 = new Synth.Phasor(n.Freq, rate, i0);
+        var p2 = new Synth.Phasor(n.Freq * 2, rate, i0);
+        var p4 = new Synth.Phasor(n.Freq * 3.99, rate, i0);
         double tau = n.Decay * rate;
         double f1 = Math.Exp(-1.0 / tau), f2 = Math.Exp(-1.0 / (tau * 0.45)), f4 = Math.Exp(-1.0 / (tau * 0.18));
         double l1 = Math.Exp(-i0 / tau), l2 = Math.Exp(-i0 / (tau * 0.45)), l4 = Math.Exp(-i0 / (tau * 0.18));
@@ -257,35 +258,6 @@ internal static class Music
                 float over = (a - knee) / (PeakLimit - knee);
                 output[i] = MathF.CopySign(knee + ((PeakLimit - knee) * MathF.Tanh(over)), x);
             }
-        }
-    }
-
-    /// <summary>A sine oscillator advanced by rotation: one multiply-add per step instead of a sine.</summary>
-    private struct Phasor
-    {
-        private readonly double cosW;
-        private readonly double sinW;
-
-        public Phasor(double freq, int rate, long index)
-        {
-            double w = Synth.TwoPi * freq / rate;
-            cosW = Math.Cos(w);
-            sinW = Math.Sin(w);
-            // Start phase reduced first, so a late start keeps full precision.
-            double phase = (w * index) % Synth.TwoPi;
-            Sin = Math.Sin(phase);
-            Cos = Math.Cos(phase);
-        }
-
-        public double Sin { get; private set; }
-
-        public double Cos { get; private set; }
-
-        public void Step()
-        {
-            double s = (Sin * cosW) + (Cos * sinW);
-            Cos = (Cos * cosW) - (Sin * sinW);
-            Sin = s;
         }
     }
 }

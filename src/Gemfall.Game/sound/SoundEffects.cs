@@ -115,21 +115,27 @@ internal static class SoundEffects
     public static float[] Refuse(int rate)
     {
         var b = new float[Synth.Samples(0.25, rate)];
+        const int harmonics = 9;
         double[] fundamentals = [98, 92.5];
+        var osc = new Synth.Phasor[fundamentals.Length * harmonics];
+        var gains = new double[osc.Length];
+        for (int k = 0; k < osc.Length; k++)
+        {
+            int h = (k % harmonics) + 1;
+            osc[k] = new Synth.Phasor(fundamentals[k / harmonics] * h, rate, 0);
+            gains[k] = 1 / Math.Pow(h, 1.6);
+        }
         double attack = 0.015 * rate;
         for (int i = 0; i < b.Length; i++)
         {
-            double t = i / (double)rate;
             double v = 0;
-            foreach (var f in fundamentals)
+            for (int k = 0; k < osc.Length; k++)
             {
-                for (int h = 1; h <= 9; h++)
-                {
-                    v += Math.Sin(Synth.TwoPi * f * h * t) / Math.Pow(h, 1.6);
-                }
+                v += gains[k] * osc[k].Sin;
+                osc[k].Step();
             }
             double env = i < attack ? Synth.Smooth(i / attack) : 1;
-            b[i] = (float)(v * env * (1 - (0.3 * t / 0.25)));
+            b[i] = (float)(v * env * (1 - (0.3 * i / b.Length)));
         }
         Synth.FadeOut(b, rate, 0.08);
         Synth.Normalize(b, RefusePeak);

@@ -25,16 +25,17 @@ internal static class Synth
     public static void AddPartial(float[] buffer, int rate, double start, double freq, double gain, double attack, double decay)
     {
         int first = Math.Max(0, (int)(start * rate));
-        double w = TwoPi * freq / rate;
+        var osc = new Phasor(freq, rate, 0);
         double attackSamples = Math.Max(1, attack * rate);
         double fall = Math.Exp(-1.0 / (decay * rate));
-        double level = 1;
+        double level = gain;
         for (int i = first, n = 0; i < buffer.Length; i++, n++)
         {
             double env = n < attackSamples ? Smooth(n / attackSamples) : 1;
-            buffer[i] += (float)(gain * env * level * Math.Sin(w * n));
+            buffer[i] += (float)(env * level * osc.Sin);
+            osc.Step();
             level *= fall;
-            if (level < 1e-5)
+            if (level < gain * 1e-5)
             {
                 break;
             }
@@ -103,6 +104,33 @@ internal static class Synth
             state ^= state >> 17;
             state ^= state << 5;
             return (state / (float)uint.MaxValue * 2f) - 1f;
+        }
+    }
+
+    /// <summary>A sine oscillator advanced by rotation: one multiply-add per step instead of a sine.</summary>
+    public struct Phasor
+    {
+        private readonly double cosW;
+        private readonly double sinW;
+
+        public Phasor(double freq, int rate, long index)
+        {
+            double w = TwoPi * freq / rate;
+            cosW = Math.Cos(w);
+            sinW = Math.Sin(w);
+            Sin = Math.Sin(w * index);
+            Cos = Math.Cos(w * index);
+        }
+
+        public double Sin { get; private set; }
+
+        public double Cos { get; private set; }
+
+        public void Step()
+        {
+            double s = (Sin * cosW) + (Cos * sinW);
+            Cos = (Cos * cosW) - (Sin * sinW);
+            Sin = s;
         }
     }
 }

@@ -22,6 +22,7 @@ public class GameSoundsTests
         var clip = Sounds.Get(name);
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.Length * 1000, minMs, maxMs);
+        Assert.Equal(GameSounds.SampleRate, clip.SampleRate);
         AssertMastered(clip);
         // A clip that starts or stops on a non-zero sample clicks.
         Assert.True(Math.Abs(clip.Samples[0]) < 0.01f, $"{name} starts on {clip.Samples[0]}");
@@ -69,6 +70,7 @@ public class GameSoundsTests
     {
         var music = Sounds.Music;
         Assert.True(music.Length >= 30, $"music is {music.Length} s");
+        Assert.Equal(GameSounds.MusicSampleRate, music.SampleRate);
         AssertMastered(music);
         var s = music.Samples;
         double sum = 0, squares = 0;
@@ -97,7 +99,6 @@ public class GameSoundsTests
 
     private static void AssertMastered(AudioClip clip)
     {
-        Assert.Equal(GameSounds.SampleRate, clip.SampleRate);
         float peak = 0;
         foreach (var v in clip.Samples)
         {
