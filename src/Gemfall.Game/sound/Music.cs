@@ -52,8 +52,6 @@ internal static class Music
 
     private static readonly int[] ArpOrder = [0, 2, 1, 3, 2, 1, 3, 2];
 
-    public static int LengthInSamples(int rate) => Bars * BeatsPerBar * BeatSamples(rate);
-
     public static float[] Render(int rate)
     {
         int beat = BeatSamples(rate);
@@ -107,7 +105,7 @@ internal static class Music
             for (int b = 0; b < 2; b++)
             {
                 long hold = bar - (beat / 4);
-                notes.Add(new Note(start + (b * bar), hold, hold + Synth.Samples(0.5, rate), Synth.Midi(bass), 0.42, Voice.Bass, 2.5));
+                notes.Add(new Note(start + (b * bar), hold, hold + Synth.Samples(0.5, rate), Synth.Midi(bass), 0.34, Voice.Bass, 2.5));
             }
             // Arpeggio an octave above the pad, in the second half only, for a change of texture.
             if (c >= Chords.Length / 2)
