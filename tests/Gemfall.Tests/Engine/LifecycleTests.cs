@@ -1,6 +1,6 @@
 using Gemfall.Platform;
 
-namespace Gemfall.Tests.Engine;
+namespace Gemfall.Tests.EngineTests;
 
 public class LifecycleTests
 {

@@ -1,6 +1,6 @@
 using Gemfall.Platform;
 
-namespace Gemfall.Tests.Engine;
+namespace Gemfall.Tests.EngineTests;
 
 /// <summary>A behaviour that writes "name:event@frame" into a shared trace and runs optional hooks.</summary>
 internal sealed class Probe : Behaviour
