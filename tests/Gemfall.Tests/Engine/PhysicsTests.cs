@@ -99,6 +99,19 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void LinecastTieAtACellCornerGoesToTheNewerLikeTheScan()
+    {
+        // Both are entered at (1, 1), a grid corner; the older also reaches back into the cell before it.
+        var older = Box("older", 1.25f, 1.5f);
+        older.Size = new Vector2(1.5f, 1f);
+        Box("newer", 1.5f, 1.5f, 1f);
+        var a = new Vector2(0.5f, 0.5f);
+        var b = new Vector2(1.5f, 1.5f);
+        Assert.Equal("newer", E.Physics.LinecastScan(a, b).GameObject?.Name);
+        Assert.Equal("newer", E.Physics.Linecast(a, b).GameObject?.Name);
+    }
+
+    [Fact]
     public void LinecastAgainstCircles()
     {
         Circle("round", 3, 0, 0.5f);
