@@ -41,6 +41,12 @@ public sealed class Routine
 /// <summary>Schedules routines; owned by the engine, resumed in the frame's routine phase.</summary>
 public sealed class RoutineScheduler
 {
+    /// <summary>
+    /// Waits and frame times are single precision, so 0.1 s of 0.02 s frames sums a few
+    /// nanoseconds short; a tenth of a millisecond of slack keeps such a wait to its frame.
+    /// </summary>
+    private const double TimeSlack = 1e-4;
+
     private readonly Engine engine;
     private readonly List<Routine> running = [];
     private readonly List<Routine> snapshot = [];
@@ -55,6 +61,11 @@ public sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
         var r = new Routine(owner, body);
+        if (!Alive(r))
+        {
+            r.IsRunning = false;
+            return r;
+        }
         running.Add(r);
         Advance(r);
         return r;
@@ -87,7 +98,7 @@ public sealed class RoutineScheduler
         }
         foreach (var r in snapshot)
         {
-            if (r.IsRunning && r.WaitsForTime && r.ResumeFrame <= frame && r.ResumeTime <= now + 1e-9 && Alive(r))
+            if (r.IsRunning && r.WaitsForTime && r.ResumeFrame <= frame && r.ResumeTime <= now + TimeSlack && Alive(r))
             {
                 Advance(r);
             }

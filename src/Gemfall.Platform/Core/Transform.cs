@@ -89,7 +89,7 @@ public sealed class Transform
         return new Vector3(
             localScale.X == 0 ? 0 : x / localScale.X,
             localScale.Y == 0 ? 0 : y / localScale.Y,
-            d.Z);
+            localScale.Z == 0 ? 0 : d.Z / localScale.Z);
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ namespace Gemfall.Platform;
 public abstract class Collider2D : Component
 {
     private bool enabled = true;
+    private Vector2 offset;
 
     public bool Enabled
     {
@@ -17,7 +18,15 @@ public abstract class Collider2D : Component
         set => enabled = value;
     }
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            Reshaped();
+        }
+    }
 
     /// <summary>Index bookkeeping of the physics world.</summary>
     internal int CellMinX { get; set; }
@@ -42,6 +51,15 @@ public abstract class Collider2D : Component
 
     public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
 
+    /// <summary>The grid files a shape by its bounds, so a new size must re-file it like a move.</summary>
+    protected void Reshaped()
+    {
+        if (IsAttached)
+        {
+            Engine.Physics.MarkMoved(this);
+        }
+    }
+
     public abstract bool ContainsPoint(Vector2 p);
 
     /// <summary>Where the segment a + t(b - a), t in 0..1, first touches the shape; null if it misses.</summary>
@@ -50,7 +68,17 @@ public abstract class Collider2D : Component
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            Reshaped();
+        }
+    }
 
     public override (Vector2 Min, Vector2 Max) Bounds
     {
@@ -102,7 +130,17 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Reshaped();
+        }
+    }
 
     public float WorldRadius
     {

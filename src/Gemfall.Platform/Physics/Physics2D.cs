@@ -106,8 +106,9 @@ public sealed class Physics2D
             {
                 break;
             }
+            // Strictly before: a newer shape met at exactly the next cell's edge wins the tie, as in the scan.
             var next = MathF.Min(tMaxX, tMaxY);
-            if (best is not null && bestT <= next)
+            if (best is not null && bestT < next)
             {
                 break;
             }

@@ -16,9 +16,6 @@ public sealed class PrefStore
     private readonly Log log;
     private bool writeFailed;
 
-    // Set when the file exists but could not be read: writing over it could destroy what it holds.
-    private bool readFailed;
-
     public PrefStore(string? path, Log log)
     {
         Path = path;
@@ -74,10 +71,6 @@ public sealed class PrefStore
         {
             return true;
         }
-        if (readFailed)
-        {
-            return false;
-        }
         var tmp = Path + ".tmp";
         try
         {
@@ -87,7 +80,12 @@ public sealed class PrefStore
                 ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
             };
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            // Flushed to the disk before the rename, so a power cut cannot leave the new name on empty blocks.
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+                stream.Flush(true);
+            }
             File.Move(tmp, Path, true);
             writeFailed = false;
             return true;
@@ -109,18 +107,35 @@ public sealed class PrefStore
         {
             return;
         }
+        // A temporary file left by a crash before its rename is stale: the real file is complete.
         try
         {
-            // A temporary file left by a crash before its rename is stale: the real file is complete.
             if (File.Exists(Path + ".tmp"))
             {
                 File.Delete(Path + ".tmp");
             }
-            if (!File.Exists(Path))
-            {
-                return;
-            }
-            var text = File.ReadAllText(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not remove the stale {Path}.tmp: {e.Message}");
+        }
+        if (!File.Exists(Path))
+        {
+            return;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Set aside too: the next write would otherwise replace a file we never read.
+            SetAside(e.Message);
+            return;
+        }
+        try
+        {
             Parse(text);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
@@ -128,11 +143,6 @@ public sealed class PrefStore
             ints.Clear();
             strings.Clear();
             SetAside(e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            readFailed = true;
-            log.Error($"Could not read the preferences at {Path}: {e.Message}; starting from defaults, and this run saves nothing so the file stays as it is.");
         }
     }
 
@@ -171,14 +181,16 @@ public sealed class PrefStore
 
     private void SetAside(string why)
     {
-        var aside = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
+        var stamp = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
+        var aside = stamp;
+        // Never over an earlier broken file: each may hold the only copy of someone's progress.
         for (var n = 2; File.Exists(aside); n++)
         {
-            aside = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+            aside = $"{stamp}-{n}";
         }
         try
         {
-            File.Move(Path!, aside, true);
+            File.Move(Path!, aside, false);
             log.Error($"The preferences at {Path} could not be read ({why}); kept as {aside}, starting from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
