@@ -228,9 +228,36 @@ public sealed class BoardManager : Behaviour
     public void createRandomGem(float x, float y)
     {
         var position = new Vector3(x, (y - 1f) + (rows + y), 0f);
+        // A gem from an earlier cascade may still wait at that height (gems being destroyed
+        // hold their cells for a moment); two gems in one spot would block each other forever.
+        position.Y = FreeHeight(x, position.Y);
         var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], position);
         gem.Transform.SetParent(gemsHolder?.Transform);
         gem.GetComponent<Gem>()!.canDown = true;
+    }
+
+    private float FreeHeight(float x, float y)
+    {
+        if (gemsHolder is null)
+        {
+            return y;
+        }
+        var moved = true;
+        while (moved)
+        {
+            moved = false;
+            foreach (var t in gemsHolder.Transform.Children)
+            {
+                var p = t.Position;
+                if (MathF.Abs(p.X - x) < 0.5f && MathF.Abs(p.Y - y) < 1f && !t.GameObject.IsDestroyed && !t.GameObject.DestroyPending)
+                {
+                    // Always upward, so this ends after at most one step per gem.
+                    y = MathF.Max(y + 1f, MathF.Ceiling(p.Y + 1f));
+                    moved = true;
+                }
+            }
+        }
+        return y;
     }
 
     /// <summary>Destroys every resting gem on the board that stands in a line of three or more.</summary>

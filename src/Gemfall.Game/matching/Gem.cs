@@ -148,6 +148,11 @@ public sealed class Gem : MovingObject
             return;
         }
         destroying = true;
+        // A gem can be destroyed before its first frame (a scan carried over from the last
+        // level runs on the new board's first frame); it still needs its parts to report.
+        gameController ??= Engine.Find("GameController");
+        animator ??= GetComponent<Animator>();
+        boxCollider ??= GetComponent<Collider2D>();
         SoundManager.instance.Value?.PlayCrash();
         if (Transform.ChildCount > 0 && Transform.GetChild(0).GameObject.GetComponent<SpriteRenderer>() is { } first)
         {

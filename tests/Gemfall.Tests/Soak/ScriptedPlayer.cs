@@ -27,6 +27,9 @@ public sealed class ScriptedPlayer
     public int ScoreBeforeLevel { get; private set; }
     public List<string> Violations { get; } = [];
 
+    /// <summary>Runs after every frame; a test can watch the board with it.</summary>
+    public Action? AfterEachFrame { get; set; }
+
     public BoardManager Board => Engine.Find("GameController")!.GetComponent<BoardManager>()!;
     public GameController Rules => Engine.Find("GameController")!.GetComponent<GameController>()!;
 
@@ -96,6 +99,7 @@ public sealed class ScriptedPlayer
         for (var i = 0; i < n; i++)
         {
             Host.Step();
+            AfterEachFrame?.Invoke();
             foreach (var g in Gems())
             {
                 if (g.destroying)

@@ -6,6 +6,7 @@ namespace Gemfall.Tests.Soak;
 [Collection("game-state")]
 public class SoakTests
 {
+    // GEMFALL_SOAK_MOVES plays a longer soak by hand; CI plays the default.
     private static readonly int SoakMoves = int.TryParse(Environment.GetEnvironmentVariable("GEMFALL_SOAK_MOVES"), out var n) ? n : 300;
 
     [Fact]
@@ -19,12 +20,9 @@ public class SoakTests
         {
             player.StartLevel(levels[level++ % levels.Length]);
             var before = player.Moves;
-            File.AppendAllText("/tmp/soak.log", $"level {Temp.currentLevel} from move {before} frame {player.Engine.Time.FrameCount} {DateTime.Now:HH:mm:ss.fff}\n");
             Assert.True(player.PlayLevel(SoakMoves - player.Moves), $"level {Temp.currentLevel} got stuck after {player.Moves} moves");
             Assert.True(player.Moves > before || !Temp.playing);
         }
-        File.AppendAllLines("/tmp/soak.log", player.Violations);
-        File.AppendAllLines("/tmp/soak.log", player.Engine.Log.Lines.Select(l => l.Level + " " + l.Text));
         Assert.Empty(player.Violations);
         var failures = player.Engine.Log.Lines.Where(l => l.Level == LogLevel.Error || l.Text.Contains("Object reference", StringComparison.Ordinal)).ToList();
         Assert.Empty(failures);
