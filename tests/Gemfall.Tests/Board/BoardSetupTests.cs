@@ -71,4 +71,16 @@ public class BoardSetupTests
         Assert.True(fresh.canDown);
         Assert.Equal(before + 1, f.Gems().Count);
     }
+
+    [Fact]
+    public void AReplacementNeverSpawnsOntoAGemStillWaitingAboveTheBoard()
+    {
+        var f = new BoardFixture();
+        Temp.canDown = false;
+        var waiting = f.Place('r', 3, 8);
+        f.Board.createRandomGem(3f, 1f);
+        var fresh = f.Board.gemsHolder!.Transform.Children[^1];
+        Assert.NotSame(waiting.Transform, fresh);
+        Assert.Equal(new Vector3(3, 9, 0), fresh.Position);
+    }
 }
