@@ -124,4 +124,26 @@ public class TeacherTests
         Assert.False(l.Panel.ActiveSelf);
         Assert.True(Temp.playing);
     }
+
+    public static TheoryData<string> Languages => [.. Lang.languages];
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryPageFitsTheCardWithoutShrinkingMuch(string language)
+    {
+        var l = new Lesson(2);
+        Assert.True(Lang.instance!.LoadLang(language));
+        var ui = l.Host.Engine.UI;
+        var text = l.Teacher.description!;
+        for (var page = 1; page <= 8; page++)
+        {
+            text.Text = l.Text($"lesson_desc_{page}");
+            ui.Layout(540f, 960f);
+            var box = text.GameObject.GetComponent<RectTransform>()!.LastRect;
+            var lines = new TextLayoutCache();
+            lines.Update(l.Host.Engine.TextMeasurer, text, text.FontSize * ui.Scale, box.Width * ui.Scale, box.Height * ui.Scale);
+            Assert.True(lines.BlockHeight <= (box.Height * ui.Scale) + 1f, $"{language} page {page} runs out of its box");
+            Assert.True(lines.FontPx >= 0.75f * text.FontSize * ui.Scale, $"{language} page {page} shrinks to {lines.FontPx / ui.Scale:0} px");
+        }
+    }
 }
