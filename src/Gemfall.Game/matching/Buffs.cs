@@ -42,6 +42,9 @@ public sealed class Buffs : Behaviour
     public Vector3 normalScale;
     public Vector3 checkScale;
 
+    /// <summary>The board the spells work on; its shuffle holds them like a fall does.</summary>
+    public BoardManager? board;
+
     private readonly List<GameObject> scratch = [];
     private readonly List<Gem> collected = [];
     private int gemsLayer;
@@ -76,21 +79,22 @@ public sealed class Buffs : Behaviour
         {
             Toggle(S_D_COLOR, destroyColor);
         }
-        if (hit == destroyRound && !Temp.listenMove && gm.spellDestroyRound >= 1)
+        var busy = BoardBusy;
+        if (hit == destroyRound && !busy && gm.spellDestroyRound >= 1)
         {
             destroyGemsColorPack(S_D_ROUND, "");
             gm.addSpellDestroyRound(-1);
             SetCount(amountDR, gm.spellDestroyRound);
             AfterShapeSpell();
         }
-        if (hit == destroyQuard && !Temp.listenMove && gm.spellDestroyQuard >= 1)
+        if (hit == destroyQuard && !busy && gm.spellDestroyQuard >= 1)
         {
             destroyGemsColorPack(S_D_QUARD, "");
             gm.addSpellDestroyQuard(-1);
             SetCount(amountDQ, gm.spellDestroyQuard);
             AfterShapeSpell();
         }
-        if (hit.Layer == gemsLayer && curBuff != 0 && !Temp.listenMove && hit.GetComponent<Gem>() is { } gem)
+        if (hit.Layer == gemsLayer && curBuff != 0 && !busy && hit.GetComponent<Gem>() is { } gem)
         {
             CastOn(gem, gm);
         }
@@ -169,6 +173,7 @@ public sealed class Buffs : Behaviour
     {
         var root = engine.CreateObject("Buffs");
         var buffs = root.AddComponent<Buffs>();
+        buffs.board = board;
         var y = 0.5f - RowDrop;
         var centre = (board.columns + 1) / 2f;
         (buffs.destroyGem, buffs.amountDG) = Button(engine, root, "destroyGem", new Vector2(centre - (1.5f * Pitch), y), Single(GameArt.Get("hammer")));
@@ -237,6 +242,12 @@ public sealed class Buffs : Behaviour
             Temp.curGemTouch = Handle<GameObject>.None;
         }
     }
+
+    /// <summary>
+    /// Gems are falling, or gliding to the cells of a shuffle: every gem is moving then, so a
+    /// spell would find nothing to break and still cost one.
+    /// </summary>
+    private bool BoardBusy => Temp.listenMove || board is { shuffling: true };
 
     private static bool IsSettled(Gem gem) =>
         !gem.GameObject.IsDestroyed && gem.Transform.Position.Y < Temp.curRow + 1 && !gem.moving;

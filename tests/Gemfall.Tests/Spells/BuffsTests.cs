@@ -160,19 +160,32 @@ public class BuffsTests
         s.AssertStock(3, Buffs.S_D_GEM);
     }
 
-    [Fact]
-    public void WhileGemsFallShapeSpellsAndCastsWaitButArmingWorks()
+    [Theory]
+    [InlineData("falling")]
+    [InlineData("shuffling")]
+    public void WhileTheBoardIsBusyShapeSpellsAndCastsWaitButArmingWorks(string busy)
     {
-        var s = new SpellBoard(MoveTests.Quiet((c, _) => c == 1 ? '.' : null));
-        s.F.Place('r', 1, 40);
-        s.F.Host.Step();
-        Assert.True(Temp.listenMove);
+        SpellBoard s;
+        if (busy == "falling")
+        {
+            s = new SpellBoard(MoveTests.Quiet((c, _) => c == 1 ? '.' : null));
+            s.F.Place('r', 1, 40);
+            s.F.Host.Step();
+            Assert.True(Temp.listenMove);
+        }
+        else
+        {
+            // The quiet board has no move, so it is shuffled after its first second.
+            s = new SpellBoard(MoveTests.Quiet());
+            s.F.Host.RunUntil(() => s.F.Board.shuffling, 90);
+            Assert.True(s.F.Board.shuffling);
+        }
 
         s.Tap(s.Buffs.destroyRound!);
         s.Tap(s.Buffs.destroyColor!);
-        s.Tap(s.F.At(4, 4)!.GameObject);
+        s.Tap(s.F.Gems().Find(g => g.Transform.Position.Y < 7.5f && g.Transform.Position.X > 1.5f)!.GameObject);
 
-        Assert.True(Temp.listenMove);
+        Assert.True(busy == "falling" ? Temp.listenMove : s.F.Board.shuffling);
         Assert.Empty(s.Breaking());
         s.AssertStock(3, Buffs.S_D_ROUND);
         s.AssertStock(3, Buffs.S_D_COLOR);
