@@ -33,10 +33,15 @@ public sealed class Teacher : Behaviour
     public GameObject? card;
     private GameObject? shadeAbove;
     private GameObject? shadeBelow;
+    private (GameObject? Button, GameObject? Ring)[] pairs = [];
 
     public override void Start()
     {
         Temp.playing = false;
+        if (buffs is not null)
+        {
+            pairs = [(buffs.destroyGem, roundDG), (buffs.destroyColor, roundDC), (buffs.destroyRound, roundDR), (buffs.destroyQuard, roundDQ)];
+        }
         SetText(tooltip, "lesson_tooltip");
         if (Temp.currentLevel == SpellLessonLevel)
         {
@@ -185,7 +190,7 @@ public sealed class Teacher : Behaviour
     /// </summary>
     private void FollowButtons()
     {
-        if (buffs is null || Engine.MainCamera is not { } cam)
+        if (Engine.MainCamera is not { } cam)
         {
             return;
         }
@@ -194,7 +199,7 @@ public sealed class Teacher : Behaviour
         var ringSize = new Vector2(Buffs.ButtonSize * 1.5f * ppu);
         var pulse = 1f + (0.06f * MathF.Sin((float)Time.Now * 5f));
         float low = float.MaxValue, high = float.MinValue;
-        foreach (var (button, ring) in new[] { (buffs.destroyGem, roundDG), (buffs.destroyColor, roundDC), (buffs.destroyRound, roundDR), (buffs.destroyQuard, roundDQ) })
+        foreach (var (button, ring) in pairs)
         {
             if (button is null)
             {
