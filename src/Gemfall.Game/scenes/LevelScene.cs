@@ -34,19 +34,20 @@ public static class LevelScene
         background.Transform.Position = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, 0f);
         background.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("level_background"), SortingOrder = -100, Size = new Vector2(viewHeight * cam.Aspect * 1.02f, viewHeight * 1.02f) });
 
+        // The spells read a tap before the board does, so a gem that a spell breaks is never selected.
+        var buffs = Buffs.Build(engine, board);
+
         // The board is added first: its set-up must run before the rules place collect items.
         var controller = engine.CreateObject("GameController");
         controller.AddComponent(board);
         var rules = controller.AddComponent<GameController>();
-
-        Buffs.Build(engine, board);
 
         var canvas = UIFactory.Canvas(engine);
         LevelHud.Build(engine, canvas, rules, HudArt());
         NavigationLvl.Build(engine, canvas);
         rules.winPanel = WinPanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
         rules.losePanel = LosePanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
-        rules.teacherPanel = Teacher.Build(engine, canvas);
+        rules.teacherPanel = Teacher.Build(engine, canvas, buffs);
     }
 
     /// <summary>Frames the board with room for the display above and the spell buttons below.</summary>
