@@ -199,8 +199,8 @@ public sealed class ShopManager : Behaviour
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.OffsetMin = new Vector2(0f, -((index + 1) * (height + gap)) + gap);
-        rt.OffsetMax = new Vector2(0f, -(index * (height + gap)));
+        rt.AnchoredPosition = new Vector2(0f, -(index * (height + gap)));
+        rt.Size = new Vector2(0f, height);
         return row;
     }
 

@@ -29,8 +29,10 @@ public static class Cards
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.OffsetMin = new Vector2(28f, -(BandHeight + 28f));
-        rt.OffsetMax = new Vector2(-28f, -28f);
+        rt.OffsetMin = new Vector2(28f, 0f);
+        rt.OffsetMax = new Vector2(-28f, 0f);
+        rt.AnchoredPosition = new Vector2(0f, -28f);
+        rt.Size = new Vector2(0f, BandHeight);
         title = UIFactory.Text(band.GameObject, "Title", "", 72f, Title);
         title.GameObject.Fill(CloseSize + 20f, 10f, CloseSize + 20f, 10f);
         return modal;
