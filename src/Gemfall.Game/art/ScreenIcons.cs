@@ -69,7 +69,7 @@ public static class ScreenIcons
         {
             var q = new Vector2(MathF.Max(MathF.Abs(p.X - (w / 2f)) - ((w / 2f) - h), 0f), p.Y - h);
             var track = q.Length() - trackR;
-            var k = Vector2.Distance(p, knob) - (trackR - 8f);
+            var k = Vector2.Distance(p, knob) - (trackR - 14f);
             var trackColor = on ? Mix(GoldDeep, Gold, 0.6f) : NightDeep;
             var fill = Mix(trackColor, Ink, Cover(k));
             var a = MathF.Max(Cover(track), Cover(k));

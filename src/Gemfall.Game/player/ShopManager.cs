@@ -95,7 +95,7 @@ public sealed class ShopManager : Behaviour
         var lang = Lang.instance;
         string S(string key) => lang?.getString(key) ?? "";
 
-        var modal = Cards.Modal(canvas, PanelName, new Vector2(980f, 1560f), out var title);
+        var modal = Cards.Modal(canvas, PanelName, new Vector2(980f, 1500f), out var title);
         var card = modal.Card!;
         var shop = modal.GameObject.AddComponent<ShopManager>();
         shop.buy = GameAudio.Get("coin");
@@ -105,7 +105,7 @@ public sealed class ShopManager : Behaviour
         shop.amountCrystalText = Balance(card, "CrystalBalance", GameArt.Get("crystal"), -130f);
         shop.amountHeartText = Balance(card, "HeartBalance", GameArt.Get("heart"), 130f);
 
-        var pages = UIFactory.Stretch(card, "Pages", 40f, 230f, 40f, Cards.BandHeight + 190f);
+        var pages = UIFactory.Stretch(card, "Pages", 40f, 230f, 40f, Cards.ContentTop + 180f);
         var spells = UIFactory.Stretch(pages, "Spells");
         var hearts = UIFactory.Stretch(pages, "Hearts");
         hearts.SetActive(false);
@@ -117,7 +117,7 @@ public sealed class ShopManager : Behaviour
         (shop.amountDmgQuadrText, shop.priceDmgQuadrText) = Offer(spells, 3, GameArt.Gem("blue", false), "+1", buyText, () => shop.buyBuff(4), withCount: true);
 
         (_, shop.priceHeartText) = Offer(hearts, 0, GameArt.Get("heart"), "+1", buyText, () => shop.buyBuff(5), withCount: false);
-        (_, shop.priceHeartsPackText) = Offer(hearts, 1, GameArt.Get("heart"), "+10", buyText, () => shop.buyBuff(6), withCount: false);
+        (_, shop.priceHeartsPackText) = Offer(hearts, 1, GameArt.Get("heart"), "+10", buyText, () => shop.buyBuff(6), withCount: false, pile: true);
         var advert = Row(hearts, "Advert", 2);
         Cards.Icon(advert, "Icon", GameArt.Get("crystal"), Anchors.Left, new Vector2(40f, 0f), new Vector2(140f, 140f));
         Cards.Label(advert, "Plus", "+", 64f, Anchors.Left, new Vector2(196f, 0f), new Vector2(44f, 120f), TextAlign.Right);
@@ -185,7 +185,7 @@ public sealed class ShopManager : Behaviour
     private static UIText Balance(GameObject card, string name, Sprite icon, float x)
     {
         var pill = UIFactory.Image(card, name, GameArt.Get("pill"), Cards.Row).GameObject;
-        pill.Place(Anchors.Top, new Vector2(x, -(Cards.BandHeight + 60f)), new Vector2(230f, 110f), new Vector2(0.5f, 1f));
+        pill.Place(Anchors.Top, new Vector2(x, -(Cards.ContentTop + 40f)), new Vector2(230f, 110f), new Vector2(0.5f, 1f));
         Cards.Icon(pill, "Icon", icon, Anchors.Left, new Vector2(14f, 0f), new Vector2(86f, 86f));
         return Cards.Label(pill, "Amount", "0", 56f, Anchors.Right, new Vector2(-20f, 0f), new Vector2(110f, 90f), TextAlign.Right);
     }
@@ -205,9 +205,15 @@ public sealed class ShopManager : Behaviour
     }
 
     /// <summary>One offer: its icon (with the stock owned, for spells), the gain, the price with a crystal, and a gold buy button.</summary>
-    private static (UIText? Count, UIText Price) Offer(GameObject page, int index, Sprite icon, string gain, string buyLabel, Action onBuy, bool withCount)
+    private static (UIText? Count, UIText Price) Offer(GameObject page, int index, Sprite icon, string gain, string buyLabel, Action onBuy, bool withCount, bool pile = false)
     {
         var row = Row(page, "Offer" + (index + 1).ToString(CultureInfo.InvariantCulture), index);
+        if (pile)
+        {
+            // A pack reads as a pile: two smaller copies peek out behind the front one.
+            Cards.Icon(row, "PileLeft", icon, Anchors.Left, new Vector2(22f, 26f), new Vector2(104f, 104f));
+            Cards.Icon(row, "PileRight", icon, Anchors.Left, new Vector2(94f, 26f), new Vector2(104f, 104f));
+        }
         var iconImage = Cards.Icon(row, "Icon", icon, Anchors.Left, new Vector2(40f, 0f), new Vector2(140f, 140f));
         UIText? count = null;
         if (withCount)

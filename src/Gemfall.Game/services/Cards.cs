@@ -10,31 +10,33 @@ namespace Gemfall.Game;
 /// </summary>
 public static class Cards
 {
-    public const float BandHeight = 170f;
-    public const float CloseSize = 120f;
+    /// <summary>The title band drawn into the top of the "card" picture, in reference pixels.</summary>
+    public const float BandTop = 14f;
+    public const float BandHeight = 88f;
+    public const float CloseSize = 104f;
+
+    /// <summary>Where the content under the band may start, down from the card's top.</summary>
+    public const float ContentTop = BandTop + BandHeight;
 
     public static readonly Color Title = new(1f, 0.86f, 0.45f);
     public static readonly Color Body = new(0.93f, 0.95f, 1f);
-    public static readonly Color Row = new(0.05f, 0.08f, 0.2f, 0.55f);
-    public static readonly Color BandTint = new(0.55f, 0.65f, 0.95f);
+    public static readonly Color Row = new(1f, 1f, 1f, 0.75f);
 
-    /// <summary>A modal card in the middle of the canvas with a title band; the title text is returned for the caller to fill.</summary>
+    /// <summary>A modal card in the middle of the canvas; the title text, in the card's band, is returned for the caller to fill.</summary>
     public static UIModal Modal(GameObject canvas, string name, Vector2 size, out UIText title)
     {
         var modal = UIFactory.ModalPanel(canvas, name, GameArt.Get("card"), size);
         var card = modal.Card!;
-        var band = UIFactory.Image(card, "TitleBand", GameArt.Get("button_plain"), BandTint);
-        band.GameObject.EnsureRect();
-        var rt = band.GameObject.GetComponent<RectTransform>()!;
+        var band = UIFactory.Stretch(card, "TitleBand");
+        var rt = band.EnsureRect();
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.OffsetMin = new Vector2(28f, 0f);
-        rt.OffsetMax = new Vector2(-28f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, -28f);
+        rt.OffsetMin = new Vector2(CloseSize + 40f, 0f);
+        rt.OffsetMax = new Vector2(-(CloseSize + 40f), 0f);
+        rt.AnchoredPosition = new Vector2(0f, -BandTop);
         rt.Size = new Vector2(0f, BandHeight);
-        title = UIFactory.Text(band.GameObject, "Title", "", 72f, Title);
-        title.GameObject.Fill(CloseSize + 20f, 10f, CloseSize + 20f, 10f);
+        title = UIFactory.Text(band, "Title", "", 60f, Title);
         return modal;
     }
 
@@ -42,7 +44,8 @@ public static class Cards
     public static UIButton Close(UIModal modal, Action onClose)
     {
         var b = UIFactory.Button(modal.Card!, "Close", ScreenIcons.Close, null, onClose);
-        b.GameObject.Place(Anchors.TopRight, new Vector2(-52f, -(28f + ((BandHeight - CloseSize) / 2f))), new Vector2(CloseSize, CloseSize));
+        // Centred on the band, so it stands a little proud of it.
+        b.GameObject.Place(Anchors.TopRight, new Vector2(-36f, -(BandTop + ((BandHeight - CloseSize) / 2f))), new Vector2(CloseSize, CloseSize));
         return b;
     }
 

@@ -110,13 +110,13 @@ public sealed class SettingsManager : Behaviour
     {
         var engine = canvas.Engine;
         var lang = Lang.instance;
-        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, 1400f), out var title);
+        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, 1100f), out var title);
         title.Text = lang?.getString("settings") ?? "";
         var card = modal.Card!;
         var settings = modal.GameObject.AddComponent<SettingsManager>();
         Cards.Close(modal, onClose);
 
-        var top = -(Cards.BandHeight + 110f);
+        var top = -(Cards.ContentTop + 60f);
         settings.soundText = SwitchRow(card, "Sound", top, out var sound);
         sound.AddListener(_ => settings.setSound());
         settings.toggleSound = sound;

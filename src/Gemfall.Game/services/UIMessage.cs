@@ -69,13 +69,13 @@ public sealed class UIMessage : Behaviour
         root.Layer = Layers.NameToLayer("UI");
         root.EnsureRect();
         root.Fill();
-        var modal = Cards.Modal(root, "Dialog", new Vector2(940f, 1340f), out var title);
+        var modal = Cards.Modal(root, "Dialog", new Vector2(940f, 1240f), out var title);
         var card = modal.Card!;
         var box = root.AddComponent<UIMessage>();
         box.titleText = title;
 
         var message = UIFactory.Text(card, "Message", "", 44f, Cards.Body, TextAlign.Left, wrap: true);
-        message.GameObject.Fill(70f, 260f, 70f, Cards.BandHeight + 80f);
+        message.GameObject.Fill(70f, 260f, 70f, Cards.ContentTop + 50f);
         message.VAlign = TextVAlign.Top;
         message.Shadow = null;
         box.messageText = message;

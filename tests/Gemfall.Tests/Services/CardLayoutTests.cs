@@ -91,9 +91,11 @@ public class CardLayoutTests
             {
                 var a = Rect(shown[i]);
                 var b = Rect(shown[j]);
-                // A control may sit on a bigger sibling (the close control on the band); two parts in one place may not.
+                // A control may sit on a bigger sibling (the close control on the band), and pictures
+                // may pile up; a text or a control may not share its place with another part.
                 var onTop = (Inside(a, b) || Inside(b, a)) && MathF.Abs((a.Width * a.Height) - (b.Width * b.Height)) > 1f;
-                if (Overlap(a, b) && !onTop)
+                var pictures = !HoldsTextOrControl(shown[i]) && !HoldsTextOrControl(shown[j]);
+                if (Overlap(a, b) && !onTop && !pictures)
                 {
                     problems.Add($"{Path(shown[i])} {a} overlaps {shown[j].Name} {b}");
                 }
@@ -112,6 +114,17 @@ public class CardLayoutTests
         var size = t.FontSize * 0.5f;
         var lines = Math.Ceiling(m.MeasureWidth(t.Text, size, t.Bold) / (r.Width * 0.9f));
         return lines * size * 1.15f <= r.Height;
+    }
+
+    private static bool HoldsTextOrControl(GameObject go)
+    {
+        var texts = new List<UIText>();
+        var buttons = new List<UIButton>();
+        var toggles = new List<UIToggle>();
+        go.GetComponentsInChildren(texts);
+        go.GetComponentsInChildren(buttons);
+        go.GetComponentsInChildren(toggles);
+        return texts.Count + buttons.Count + toggles.Count > 0;
     }
 
     private static string Path(GameObject go) =>
