@@ -20,6 +20,7 @@ public static class GameState
         Lang.ClearInstance();
         SoundManager.instance = default;
         AdsController.ResetInstance();
+        TermsController.ClearInstance();
     }
 
     /// <summary>A fresh state and a headless engine with the game's content, optionally on a data folder.</summary>

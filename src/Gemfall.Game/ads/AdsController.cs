@@ -16,6 +16,17 @@ public sealed class AdsController : Behaviour
     /// <summary>Interstitial loads asked for since this controller was created.</summary>
     public int interstitialRequests;
 
+    /// <summary>Crystals granted per watched rewarded advert.</summary>
+    public int reward = 10;
+
+    /// <summary>Set when a reward was granted; the shop reads and clears it.</summary>
+    public bool earnedReward;
+
+    /// <summary>No advert service yet: nothing is ever loaded, so nothing is shown.</summary>
+    public bool showRewardedAds() => false;
+
+    public bool RewardedAdReady() => false;
+
     public void loadInterstitial()
     {
         interstitialRequests++;

@@ -16,4 +16,10 @@ public sealed class AnalyticsController : Behaviour
         _ = result;
         engine.Log.Info("LogEvent - Level end");
     }
+
+    /// <summary>A purchase with crystals: the item's name and the price paid.</summary>
+    public static void buyBuff(Engine engine, string item, int price)
+    {
+        engine.Log.Info($"LogEvent - Buy {item} for {price}");
+    }
 }

@@ -3,29 +3,22 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// Plays effects, gem crashes and the music through three sources; one instance lives for the
-/// whole run so the music carries on across scenes.
+/// Plays effects, gem crashes and the music through three sources, and clicks for every touch
+/// that lands on an object during play. One instance lives for the whole run, so the music
+/// starts once and carries on across scenes.
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
     public static Handle<SoundManager> instance;
 
+    /// <summary>One source for every effect: a new effect cuts off the one still playing.</summary>
     public AudioSource? efxSource;
     public AudioSource? crashSource;
     public AudioSource? musicSource;
     public AudioClip? click;
-    public bool isSound = true;
 
-    public override void Start()
-    {
-        if (instance.Value is not null && instance.Value != this)
-        {
-            Engine.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Engine.DontDestroyOnLoad(GameObject);
-    }
+    /// <summary>The sound switch; the stored value replaces it when this becomes the instance.</summary>
+    public bool isSound = true;
 
     public void PlaySingle(AudioClip? clip)
     {
@@ -43,6 +36,42 @@ public sealed class SoundManager : Behaviour
         {
             return;
         }
+        crashSource.Stop();
         crashSource.Play();
+    }
+
+    public override void Update()
+    {
+        if (instance.Value != this || !Temp.playing || Input.TouchCount == 0)
+        {
+            return;
+        }
+        var touch = Input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began || Engine.MainCamera is not { } cam)
+        {
+            return;
+        }
+        if (Physics.OverlapPoint(cam.ScreenToWorld(touch.Position)) is not null)
+        {
+            PlaySingle(click);
+        }
+    }
+
+    // Registration happens on creation, so the music is already running on the scene's first frame.
+    protected override void OnAdded()
+    {
+        Engine.DontDestroyOnLoad(GameObject);
+        if (instance.HasValue)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        PrefManager.Bind(Engine);
+        isSound = PrefManager.loadSound();
+        if (PrefManager.loadMusic())
+        {
+            musicSource?.Play();
+        }
     }
 }

@@ -16,6 +16,9 @@ public sealed class BoardFixture
         GameState.Reset();
         Host = new HeadlessHost(new EngineOptions { Seed = 7 });
         GameBoot.Install(Host.Engine);
+        // A player who accepted the terms long ago: no dialog over the board.
+        PrefManager.Bind(Host.Engine);
+        PrefManager.saveTermsAgree(true);
         Host.Engine.Scenes.LoadNow(LevelScene.Index);
         Host.Step();
         Board = Host.Engine.Find("GameController")!.GetComponent<BoardManager>()!;

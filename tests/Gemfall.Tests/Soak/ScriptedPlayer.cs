@@ -18,7 +18,12 @@ public sealed class ScriptedPlayer
         GameState.Reset();
         Host = new HeadlessHost(new EngineOptions { Seed = seed });
         GameBoot.Install(Host.Engine);
+        PrefManager.Bind(Host.Engine);
+        PrefManager.saveTermsAgree(true);
     }
+
+    /// <summary>Moves that started an exchange; a tap that did nothing does not count.</summary>
+    public int Swaps { get; private set; }
 
     public HeadlessHost Host { get; }
     public Engine Engine => Host.Engine;
@@ -79,8 +84,14 @@ public sealed class ScriptedPlayer
             var cam = Engine.MainCamera!;
             Host.Tap(cam.WorldToScreen(new Vector3(pair.A, 0f)));
             Step(2);
+            var mover = Engine.Physics.OverlapPoint(pair.A)?.GameObject.GetComponent<Gem>();
             Host.Tap(cam.WorldToScreen(new Vector3(pair.B, 0f)));
-            Step(2);
+            Step(1);
+            if (mover is { moving: true })
+            {
+                Swaps++;
+            }
+            Step(1);
             Moves++;
             moveBudget--;
         }

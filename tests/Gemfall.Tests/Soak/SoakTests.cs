@@ -27,5 +27,6 @@ public class SoakTests
         var failures = player.Engine.Log.Lines.Where(l => l.Level == LogLevel.Error || l.Text.Contains("Object reference", StringComparison.Ordinal)).ToList();
         Assert.Empty(failures);
         Assert.True(player.Moves >= SoakMoves);
+        Assert.Equal(player.Moves, player.Swaps);
     }
 }

@@ -14,6 +14,9 @@ public class TeacherTests
             GameState.Reset();
             Temp.currentLevel = level;
             Host = new HeadlessHost(new EngineOptions { Seed = 3 });
+            // A returning player: the terms dialog would otherwise take the taps.
+            PrefManager.Bind(Host.Engine);
+            PrefManager.saveTermsAgree(true);
             GameBoot.Install(Host.Engine);
             Host.Engine.Scenes.LoadNow(LevelScene.Index);
             Host.Step();
