@@ -1,0 +1,81 @@
+using System.Numerics;
+using Gemfall.Platform;
+
+namespace Gemfall.Game.Art;
+
+/// <summary>The level background, the crash spark, the selection frame and the collect marker.</summary>
+internal static class SceneArt
+{
+    public const int BackgroundWidth = 540;
+    public const int BackgroundHeight = 960;
+
+    /// <summary>
+    /// Half the reference size, drawn stretched: it is soft all over, so nothing is lost, and it
+    /// halves the start-up cost of the largest picture.
+    /// </summary>
+    public static Sprite Background()
+    {
+        const int w = BackgroundWidth;
+        const int h = BackgroundHeight;
+        var r = new Raster(w, h, w, Vector2.Zero);
+        var rng = new Random(20261223);
+        var bokeh = new (Vector2 C, float R, Vector3 Col, float A)[14];
+        for (var i = 0; i < bokeh.Length; i++)
+        {
+            var c = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * (h / (float)w));
+            var col = i % 3 == 0 ? Shading.Hex("#7a5cff") : i % 3 == 1 ? Shading.Hex("#4a8cff") : Shading.Hex("#46d0ff");
+            bokeh[i] = (c, 0.05f + ((float)rng.NextDouble() * 0.16f), col, 0.035f + ((float)rng.NextDouble() * 0.05f));
+        }
+        var stars = new (Vector2 C, float A)[70];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * (h / (float)w) * 0.8f), 0.25f + ((float)rng.NextDouble() * 0.55f));
+        }
+        var top = Shading.Hex("#2a3a86");
+        var mid = Shading.Hex("#16205a");
+        var low = Shading.Hex("#0a0e30");
+        var glowA = Shading.Hex("#3a56c8");
+        var glowB = Shading.Hex("#6a34b4");
+        var glowC = Shading.Hex("#1e8cc8");
+        var shaftCol = Shading.Hex("#8fb0ff");
+        var aspect = h / (float)w;
+        var starPx = 1.6f / w;
+        r.Wash(p =>
+        {
+            var v = p.Y / aspect;
+            var c = v < 0.45f ? Shading.Mix(top, mid, v / 0.45f) : Shading.Mix(mid, low, (v - 0.45f) / 0.55f);
+            // A wide glow behind the score card and a violet one low on the left.
+            c += glowA * 0.32f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.55f, 0.15f)) * 5f);
+            c += glowB * 0.22f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.05f, 1.55f)) * 4f);
+            c += glowC * 0.12f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(1.0f, 1.05f)) * 6f);
+            // Soft shafts from the upper left, the side all the art is lit from.
+            var along = (p.X * 0.8f) - (p.Y * 0.6f);
+            var shaft = MathF.Pow(MathF.Max(0f, MathF.Sin((along * 9f) + 1.3f)), 6f) * MathF.Max(0f, 1f - (p.Length() / 1.5f));
+            c += shaftCol * shaft * 0.05f;
+            var e = (p - new Vector2(0.5f, aspect / 2f)) * new Vector2(1f, 1f / aspect);
+            c *= 1f - (0.45f * Sdf.SmoothStep(0.25f, 0.75f, e.Length()));
+            return new Vector4(c, 1f);
+        });
+        foreach (var b in bokeh)
+        {
+            var reach = new Vector2(b.R + 0.1f);
+            r.AddLight(b.C - reach, b.C + reach, p =>
+            {
+                var d = Vector2.Distance(p, b.C) - b.R;
+                var a = b.A * (1f - Sdf.SmoothStep(-0.012f, 0.012f, d));
+                a += b.A * 0.8f * MathF.Exp(-MathF.Max(d, 0f) * 60f) * (d > 0f ? 1f : 0f);
+                return b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
+            });
+        }
+        foreach (var s in stars)
+        {
+            var reach = new Vector2(starPx * 7f);
+            r.AddLight(s.C - reach, s.C + reach, p =>
+            {
+                var d2 = Vector2.DistanceSquared(p, s.C) / (starPx * starPx);
+                return new Vector3(0.85f, 0.9f, 1f) * s.A * MathF.Exp(-d2 * 0.35f);
+            });
+        }
+        return new Sprite("background", r.ToImage(dither: true, bleed: false), w / 10.8f);
+    }
+}

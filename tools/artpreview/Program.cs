@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using ArtPreview;
+using Gemfall.Game;
+using Gemfall.Platform;
+
+var outDir = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "../../../../../out/art");
+Directory.CreateDirectory(Path.Combine(outDir, "sprites"));
+
+var watch = Stopwatch.StartNew();
+GameArt.Build();
+var cold = watch.Elapsed;
+Console.WriteLine($"GameArt.Build: {cold.TotalMilliseconds:F0} ms cold (inside: {GameArt.BuildTime.TotalMilliseconds:F0} ms), {GameArt.Names.Count} sprites, {Environment.ProcessorCount} cores");
+
+foreach (var name in GameArt.Names)
+{
+    var s = GameArt.Get(name);
+    Png.Write(Path.Combine(outDir, "sprites", name + ".png"), s.Image.Width, s.Image.Height, s.Image.Rgba);
+}
+
+Sheet(Path.Combine(outDir, "sheet.png"));
+Board(Path.Combine(outDir, "board_540.png"), 540, 960);
+Board(Path.Combine(outDir, "board_1080.png"), 1080, 1920);
+Console.WriteLine($"written to {Path.GetFullPath(outDir)}");
+
+static void Sheet(string path)
+{
+    const int cell = 180;
+    var names = GameArt.Names.Where(n => n != "background").ToArray();
+    var cols = 8;
+    var rows = (names.Length + cols - 1) / cols;
+    var c = new Canvas(cols * cell, rows * cell);
+    c.Fill(new Vector4(0.2f, 0.22f, 0.3f, 1f));
+    for (var i = 0; i < names.Length; i++)
+    {
+        var s = GameArt.Get(names[i]);
+        var scale = MathF.Min(160f / s.Image.Width, 160f / s.Image.Height);
+        var x = (i % cols * cell) + (cell / 2f);
+        var y = (i / cols * cell) + (cell / 2f);
+        // Checker behind each so clear parts show.
+        if (s.Border > 0f)
+        {
+            var w = s.Image.Width * scale;
+            var h = s.Image.Height * scale;
+            c.Sliced(s, x - 80, y - (h / 2f), 160, h, scale);
+        }
+        else
+        {
+            c.Draw(s, x, y, s.Image.Width * scale, s.Image.Height * scale);
+        }
+    }
+    c.Save(path);
+}
+
+static void Board(string path, int w, int h)
+{
+    var c = new Canvas(w, h);
+    c.Fill(new Vector4(0, 0, 0, 1));
+    c.Draw(GameArt.Get("background"), w / 2f, h / 2f, w, h);
+    var k = w / 1080f;
+    const int n = 7;
+    var cellPx = 140f * k;
+    var left = (w - (n * cellPx)) / 2f;
+    var top = h * 0.30f;
+    var rng = new Random(5);
+    var colours = GameArt.Colours;
+    for (var r = 0; r < n; r++)
+    {
+        for (var col = 0; col < n; col++)
+        {
+            // r counts rows from the bottom, as the board does.
+            var row = n - 1 - r;
+            var (name, turn) = CellFor(col, row, n);
+            var cx = left + ((col + 0.5f) * cellPx);
+            var cy = top + ((r + 0.5f) * cellPx);
+            c.Draw(GameArt.Get(name), cx, cy, cellPx, cellPx, turn);
+        }
+    }
+    for (var r = 0; r < n; r++)
+    {
+        for (var col = 0; col < n; col++)
+        {
+            var cx = left + ((col + 0.5f) * cellPx);
+            var cy = top + ((r + 0.5f) * cellPx);
+            var gem = GameArt.Gem(colours[rng.Next(colours.Count)], rng.Next(2) == 0);
+            var selected = r == 3 && col == 2;
+            c.Draw(gem, cx, cy, cellPx, cellPx, 0, selected ? 0.5f : 1f);
+            if (selected)
+            {
+                c.Draw(GameArt.Get("border"), cx, cy, cellPx, cellPx);
+            }
+            if ((r * 7 + col) % 11 == 4)
+            {
+                c.Draw(GameArt.Get("collectItem"), cx, cy, cellPx, cellPx);
+            }
+        }
+    }
+    Hud(c, k, top, left, n * cellPx);
+    c.Save(path);
+}
+
+static (string Name, int Turn) CellFor(int c, int r, int n)
+{
+    // Columns and rows from 0; the top row is r = n - 1. Turns are counter-clockwise quarters.
+    bool l = c == 0, rt = c == n - 1, b = r == 0, t = r == n - 1;
+    if (t && l) { return ("cornerCell", 0); }
+    if (t && rt) { return ("cornerCell", -1); }
+    if (b && l) { return ("cornerCell", 1); }
+    if (b && rt) { return ("cornerCell", 2); }
+    if (t) { return ("edgeCell", 0); }
+    if (b) { return ("edgeCell", 2); }
+    if (l) { return ("edgeCell", 1); }
+    if (rt) { return ("edgeCell", -1); }
+    return ("centerCell", 0);
+}
+
+static void Hud(Canvas c, float k, float boardTop, float boardLeft, float boardW)
+{
+    var names = new HashSet<string>(GameArt.Names);
+    bool Has(string n) => names.Contains(n);
+    if (Has("button_round"))
+    {
+        foreach (var (x, icon) in new[] { (90f, "arrow_back"), (990f, "restart"), (540f, "pause") })
+        {
+            c.Draw(GameArt.Get("button_round"), x * k, 100 * k, 130 * k, 130 * k);
+            if (Has(icon)) { c.Draw(GameArt.Get(icon), x * k, 96 * k, 80 * k, 80 * k); }
+        }
+    }
+    if (Has("card"))
+    {
+        c.Sliced(GameArt.Get("card"), 40 * k, 190 * k, 1000 * k, 330 * k, k);
+        if (Has("star_full"))
+        {
+            c.Draw(GameArt.Get("star_full"), 380 * k, 270 * k, 90 * k, 90 * k);
+            c.Draw(GameArt.Get("star_full"), 540 * k, 250 * k, 110 * k, 110 * k);
+            c.Draw(GameArt.Get("star_empty"), 700 * k, 270 * k, 90 * k, 90 * k);
+        }
+        if (Has("pill"))
+        {
+            c.Sliced(GameArt.Get("pill"), 90 * k, 390 * k, 380 * k, 96 * k, k);
+            c.Sliced(GameArt.Get("pill"), 610 * k, 390 * k, 380 * k, 96 * k, k);
+            c.Draw(GameArt.Get("goal_collect"), 140 * k, 438 * k, 110 * k, 110 * k);
+            c.Draw(GameArt.Get("moves"), 660 * k, 438 * k, 110 * k, 110 * k);
+        }
+    }
+    var y = boardTop + boardW + (150 * k);
+    if (Has("button_round"))
+    {
+        var spells = new[] { "hammer", "prism", "shape_round", "shape_square" };
+        for (var i = 0; i < 4; i++)
+        {
+            var x = (180 + (i * 240)) * k;
+            c.Draw(GameArt.Get("button_round"), x, y, 170 * k, 170 * k);
+            c.Draw(GameArt.Get(spells[i]), x, y - (4 * k), 110 * k, 110 * k);
+            if (Has("pill"))
+            {
+                c.Sliced(GameArt.Get("pill"), x + (20 * k), y + (40 * k), 80 * k, 56 * k, 0.6f * k);
+            }
+        }
+    }
+    if (Has("button_gold"))
+    {
+        c.Sliced(GameArt.Get("button_gold"), 190 * k, 1730 * k, 400 * k, 130 * k, k);
+        c.Sliced(GameArt.Get("button_plain"), 620 * k, 1730 * k, 280 * k, 130 * k, k);
+    }
+}
