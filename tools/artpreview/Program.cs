@@ -10,7 +10,7 @@ Directory.CreateDirectory(Path.Combine(outDir, "sprites"));
 var watch = Stopwatch.StartNew();
 GameArt.Build();
 var cold = watch.Elapsed;
-Console.WriteLine($"GameArt.Build: {cold.TotalMilliseconds:F0} ms cold (inside: {GameArt.BuildTime.TotalMilliseconds:F0} ms), {GameArt.Names.Count} sprites, {Environment.ProcessorCount} cores");
+Console.WriteLine($"GameArt.Build: {cold.TotalMilliseconds:F0} ms cold (inside: {GameArt.BuildTime.TotalMilliseconds:F0} ms), {GameArt.Names.Count} sprites, {Environment.ProcessorCount} cores, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {GC.GetTotalAllocatedBytes() >> 20} MB allocated");
 
 foreach (var name in GameArt.Names)
 {
@@ -21,6 +21,7 @@ foreach (var name in GameArt.Names)
 Sheet(Path.Combine(outDir, "sheet.png"));
 Board(Path.Combine(outDir, "board_540.png"), 540, 960);
 Board(Path.Combine(outDir, "board_1080.png"), 1080, 1920);
+Panel(Path.Combine(outDir, "panel_540.png"), 540, 960);
 Console.WriteLine($"written to {Path.GetFullPath(outDir)}");
 
 static void Sheet(string path)
@@ -143,7 +144,7 @@ static void Hud(Canvas c, float k, float boardTop, float boardLeft, float boardW
             c.Draw(GameArt.Get("moves"), 660 * k, 438 * k, 110 * k, 110 * k);
         }
     }
-    var y = boardTop + boardW + (150 * k);
+    var y = boardTop + boardW + (130 * k);
     if (Has("button_round"))
     {
         var spells = new[] { "hammer", "prism", "shape_round", "shape_square" };
@@ -158,9 +159,32 @@ static void Hud(Canvas c, float k, float boardTop, float boardLeft, float boardW
             }
         }
     }
-    if (Has("button_gold"))
+}
+
+
+static void Panel(string path, int w, int h)
+{
+    var c = new Canvas(w, h);
+    c.Fill(new Vector4(0, 0, 0, 1));
+    var k = w / 1080f;
+    c.Draw(GameArt.Get("background"), w / 2f, h / 2f, w, h);
+    c.Draw(GameArt.Get("white"), w / 2f, h / 2f, w, h, 0, 0.55f, new Vector4(0.02f, 0.03f, 0.1f, 1f));
+    c.Sliced(GameArt.Get("card"), 90 * k, 420 * k, 900 * k, 1000 * k, k);
+    c.Draw(GameArt.Get("button_round"), 930 * k, 470 * k, 110 * k, 110 * k);
+    c.Draw(GameArt.Get("close"), 930 * k, 466 * k, 64 * k, 64 * k);
+    c.Draw(GameArt.Get("star_full"), 330 * k, 700 * k, 190 * k, 190 * k);
+    c.Draw(GameArt.Get("star_full"), 540 * k, 650 * k, 240 * k, 240 * k);
+    c.Draw(GameArt.Get("star_empty"), 750 * k, 700 * k, 190 * k, 190 * k);
+    c.Sliced(GameArt.Get("pill"), 300 * k, 860 * k, 480 * k, 100 * k, k);
+    c.Draw(GameArt.Get("score"), 350 * k, 910 * k, 120 * k, 120 * k);
+    c.Sliced(GameArt.Get("pill"), 300 * k, 990 * k, 480 * k, 100 * k, k);
+    c.Draw(GameArt.Get("crystal"), 350 * k, 1040 * k, 120 * k, 120 * k);
+    c.Sliced(GameArt.Get("button_gold"), 200 * k, 1140 * k, 680 * k, 140 * k, k);
+    c.Sliced(GameArt.Get("button_plain"), 290 * k, 1290 * k, 500 * k, 110 * k, k);
+    var icons = new[] { "heart", "clock", "moves", "lock", "goal_collect", "hammer", "prism", "settings", "shop" };
+    for (var i = 0; i < icons.Length; i++)
     {
-        c.Sliced(GameArt.Get("button_gold"), 190 * k, 1730 * k, 400 * k, 130 * k, k);
-        c.Sliced(GameArt.Get("button_plain"), 620 * k, 1730 * k, 280 * k, 130 * k, k);
+        c.Draw(GameArt.Get(icons[i]), (80 + (i * 115)) * k, 1600 * k, 100 * k, 100 * k);
     }
+    c.Save(path);
 }

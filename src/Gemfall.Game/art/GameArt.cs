@@ -53,6 +53,47 @@ public static class GameArt
                 yield return new(GemKey(hue.Name, round), () => BoardSprite(round ? "anim_1" : "anim_0", GemArt.Draw(hue, round)));
             }
         }
+        yield return new("centerCell", () => BoardSprite("centerCell", BoardArt.Cell(BoardArt.Tile.Center)));
+        yield return new("edgeCell", () => BoardSprite("edgeCell", BoardArt.Cell(BoardArt.Tile.Edge)));
+        yield return new("cornerCell", () => BoardSprite("cornerCell", BoardArt.Cell(BoardArt.Tile.Corner)));
+        yield return new("border", () => BoardSprite("border", BoardArt.Selection()));
+        yield return new("collectItem", () => BoardSprite("collectItem", BoardArt.CollectMarker()));
+        yield return new("card", UiArt.Card);
+        yield return new("button_gold", () => UiArt.Button("button_gold", "#ffe27a", "#f3a51c", "#b0600a", "#5a2c00"));
+        yield return new("button_plain", () => UiArt.Button("button_plain", "#7a94f0", "#4a60c8", "#263a8c", "#101c5a"));
+        yield return new("button_round", UiArt.RoundButton);
+        yield return new("pill", UiArt.Pill);
+        yield return new("white", UiArt.White);
+        foreach (var (name, draw) in Icons())
+        {
+            yield return new(name, () => IconArt.Make(name, draw));
+        }
+        yield return new("spark", () => new Sprite("spark", BoardArt.Spark(), 256f));
+    }
+
+    private static IEnumerable<(string Name, Action<Raster> Draw)> Icons()
+    {
+        yield return ("star_full", IconArt.StarFull);
+        yield return ("star_empty", IconArt.StarEmpty);
+        yield return ("crystal", IconArt.Crystal);
+        yield return ("heart", IconArt.Heart);
+        yield return ("clock", IconArt.Clock);
+        yield return ("moves", IconArt.Moves);
+        yield return ("score", IconArt.Trophy);
+        yield return ("goal_collect", IconArt.GoalCollect);
+        yield return ("lock", IconArt.Lock);
+        yield return ("hammer", IconArt.Hammer);
+        yield return ("prism", IconArt.Prism);
+        yield return ("shape_round", r => IconArt.ShapeGem(r, true));
+        yield return ("shape_square", r => IconArt.ShapeGem(r, false));
+        yield return ("pause", r => IconArt.Glyph(r, IconArt.Pause));
+        yield return ("play", r => IconArt.Glyph(r, IconArt.Play));
+        yield return ("restart", r => IconArt.Glyph(r, IconArt.Restart));
+        yield return ("arrow_back", r => IconArt.Glyph(r, IconArt.Back));
+        yield return ("close", r => IconArt.Glyph(r, IconArt.Close));
+        yield return ("settings", r => IconArt.Glyph(r, IconArt.Gear));
+        yield return ("shop", r => IconArt.Glyph(r, IconArt.Bag));
+        yield return ("check", r => IconArt.Glyph(r, IconArt.Check));
     }
 
     internal static Sprite BoardSprite(string spriteName, ImageData image) => new(spriteName, image, BoardPixelsPerUnit);

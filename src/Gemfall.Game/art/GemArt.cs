@@ -100,7 +100,7 @@ internal static class GemArt
 
     public static Shape MarkShape(Mark mark)
     {
-        const float s = 0.36f;
+        const float s = 0.4f;
         switch (mark)
         {
             case Mark.Heart:
@@ -119,9 +119,10 @@ internal static class GemArt
                 return p =>
                 {
                     var q = Sdf.Rotate(p, Vector2.Zero, -MathF.PI / 4f);
-                    var leaf = Sdf.Intersect(Sdf.Circle(q, new Vector2(-s * 0.62f, 0f), s * 1.05f), Sdf.Circle(q, new Vector2(s * 0.62f, 0f), s * 1.05f));
-                    var vein = Sdf.Segment(q, new Vector2(0f, -s * 0.7f), new Vector2(0f, s * 0.55f), 0.025f);
-                    return Sdf.Subtract(leaf, vein);
+                    var leaf = Sdf.Intersect(Sdf.Circle(q, new Vector2(-s * 0.5f, 0f), s * 1.02f), Sdf.Circle(q, new Vector2(s * 0.5f, 0f), s * 1.02f));
+                    var vein = Sdf.Segment(q, new Vector2(0f, -s * 0.5f), new Vector2(0f, s * 0.55f), 0.026f);
+                    var stem = Sdf.Segment(q, new Vector2(0f, s * 0.6f), new Vector2(0f, s * 1.12f), 0.034f);
+                    return Sdf.Union(Sdf.Subtract(leaf, vein), stem);
                 };
             case Mark.Star:
                 {

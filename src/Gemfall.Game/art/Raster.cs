@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gemfall.Platform;
 
 namespace Gemfall.Game.Art;
@@ -13,7 +15,7 @@ internal delegate Vector4 Paint(Vector2 p, float d);
 /// </summary>
 internal sealed class Raster
 {
-    private readonly Vector4[] px;
+    private Vector4[] px;
 
     public Raster(int width, int height, float unit, Vector2 origin)
     {
@@ -21,7 +23,9 @@ internal sealed class Raster
         Height = height;
         Unit = unit;
         Origin = origin;
-        px = new Vector4[width * height];
+        // Canvases are large and short-lived: borrowing them keeps the build free of full collections.
+        px = ArrayPool<Vector4>.Shared.Rent(width * height);
+        Array.Clear(px, 0, width * height);
     }
 
     /// <summary>A canvas whose units run from -1 to 1 across its width, origin in the middle.</summary>
@@ -40,21 +44,15 @@ internal sealed class Raster
     public void Fill(Shape shape, Paint paint)
     {
         var pixel = Pixel;
-        for (var y = 0; y < Height; y++)
+        Blocks(shape, pixel, (i, p) =>
         {
-            var row = y * Width;
-            for (var x = 0; x < Width; x++)
+            var d = shape(p);
+            var cov = Sdf.Coverage(d, pixel);
+            if (cov > 0f)
             {
-                var p = At(x, y);
-                var d = shape(p);
-                var cov = Sdf.Coverage(d, pixel);
-                if (cov <= 0f)
-                {
-                    continue;
-                }
-                Blend(row + x, paint(p, d), cov);
+                Blend(i, paint(p, d), cov);
             }
-        }
+        });
     }
 
     public void Fill(Shape shape, Vector4 colour) => Fill(shape, (_, _) => colour);
@@ -62,37 +60,64 @@ internal sealed class Raster
     /// <summary>A soft shadow: the shape moved by offset, its edge blurred over blur units.</summary>
     public void Shadow(Shape shape, Vector2 offset, float blur, float opacity, Vector3 colour = default)
     {
-        for (var y = 0; y < Height; y++)
+        Blocks(p => shape(p - offset), blur, (i, p) =>
         {
-            for (var x = 0; x < Width; x++)
+            var a = opacity * (1f - Sdf.SmoothStep(-blur, blur, shape(p - offset)));
+            if (a > 0.002f)
             {
-                var d = shape(At(x, y) - offset);
-                var a = opacity * (1f - Sdf.SmoothStep(-blur, blur, d));
-                if (a > 0.002f)
-                {
-                    Blend((y * Width) + x, new Vector4(colour, a), 1f);
-                }
+                Blend(i, new Vector4(colour, a), 1f);
             }
-        }
+        });
     }
 
     /// <summary>Light falling off outside a shape's edge (and as much inside when inner is set).</summary>
-    public void Glow(Shape shape, float reach, Vector4 colour, bool inner = false)
+    public void Glow(Shape shape, float reach, Vector4 colour, bool inner = false, Shape? clip = null)
     {
-        for (var y = 0; y < Height; y++)
+        Blocks(p => MathF.Abs(shape(p)), reach * 1.6f, (i, p) =>
         {
-            for (var x = 0; x < Width; x++)
+            var d = shape(p);
+            if (d < 0f && !inner)
             {
-                var d = shape(At(x, y));
-                if (d < 0f && !inner)
+                return;
+            }
+            var keep = clip is null ? 1f : Sdf.Coverage(clip(p), Pixel);
+            var t = MathF.Abs(d) / reach;
+            var a = keep * colour.W * MathF.Exp(-t * t * 2.5f);
+            if (a > 0.002f)
+            {
+                Blend(i, colour with { W = a }, 1f);
+            }
+        });
+    }
+
+    private const int Block = 8;
+
+    /// <summary>
+    /// Visits the pixels of each 8 x 8 block that can lie within reach of a shape, judged by the
+    /// distance at the block's centre: most of a picture is far from most of its layers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Blocks(Shape near, float reach, Action<int, Vector2> visit)
+    {
+        // Some shapes here are not exact distances, so the block's radius gets some slack.
+        var radius = Block * 0.7072f * Pixel * 1.6f;
+        for (var by = 0; by < Height; by += Block)
+        {
+            for (var bx = 0; bx < Width; bx += Block)
+            {
+                var x1 = Math.Min(Width, bx + Block);
+                var y1 = Math.Min(Height, by + Block);
+                var centre = (new Vector2((bx + x1) / 2f, (by + y1) / 2f) - Origin) / Unit;
+                if (near(centre) > radius + reach)
                 {
                     continue;
                 }
-                var t = MathF.Abs(d) / reach;
-                var a = colour.W * MathF.Exp(-t * t * 2.5f);
-                if (a > 0.002f)
+                for (var y = by; y < y1; y++)
                 {
-                    Blend((y * Width) + x, colour with { W = a }, 1f);
+                    for (var x = bx; x < x1; x++)
+                    {
+                        visit((y * Width) + x, At(x, y));
+                    }
                 }
             }
         }
@@ -110,7 +135,32 @@ internal sealed class Raster
         });
     }
 
+    /// <summary>The colour at a point in shape units, filtered between the four nearest pixels.</summary>
+    public Vector4 Read(Vector2 p)
+    {
+        var f = (p * Unit) + Origin - new Vector2(0.5f);
+        var x = Math.Clamp((int)MathF.Floor(f.X), 0, Width - 2);
+        var y = Math.Clamp((int)MathF.Floor(f.Y), 0, Height - 2);
+        var ax = Math.Clamp(f.X - x, 0f, 1f);
+        var ay = Math.Clamp(f.Y - y, 0f, 1f);
+        var i = (y * Width) + x;
+        var c = Vector4.Lerp(Vector4.Lerp(px[i], px[i + 1], ax), Vector4.Lerp(px[i + Width], px[i + Width + 1], ax), ay);
+        return c.W > 1e-5f ? new Vector4(c.X / c.W, c.Y / c.W, c.Z / c.W, c.W) : Vector4.Zero;
+    }
+
+    /// <summary>Lays a finished picture of the same size over this one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Stamp(ImageData image)
+    {
+        var b = image.Rgba;
+        for (var i = 0; i < Math.Min(px.Length, image.Width * image.Height); i++)
+        {
+            Blend(i, new Vector4(b[i * 4], b[(i * 4) + 1], b[(i * 4) + 2], b[(i * 4) + 3]) / 255f, 1f);
+        }
+    }
+
     /// <summary>Adds light to what is there, only inside a box given in shape units.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddLight(Vector2 min, Vector2 max, Func<Vector2, Vector3> light)
     {
         var x0 = Math.Max(0, (int)MathF.Floor((min.X * Unit) + Origin.X));
@@ -128,79 +178,91 @@ internal sealed class Raster
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ImageData ToImage(bool dither = false, bool bleed = true)
     {
         var bytes = new byte[Width * Height * 4];
-        var straight = new Vector4[px.Length];
-        for (var i = 0; i < px.Length; i++)
-        {
-            var c = px[i];
-            straight[i] = c.W > 1e-5f ? new Vector4(c.X / c.W, c.Y / c.W, c.Z / c.W, c.W) : Vector4.Zero;
-        }
-        if (bleed)
-        {
-            Bleed(straight);
-        }
         for (var y = 0; y < Height; y++)
         {
             for (var x = 0; x < Width; x++)
             {
                 var i = (y * Width) + x;
+                var c = px[i];
+                if (c.W <= 1e-5f)
+                {
+                    continue;
+                }
                 // Ordered dither keeps the long dark gradients free of bands.
                 var n = dither ? (Bayer[((y & 3) * 4) + (x & 3)] / 16f) - 0.47f : 0f;
-                var c = straight[i];
-                bytes[(i * 4) + 0] = ToByte(c.X, n);
-                bytes[(i * 4) + 1] = ToByte(c.Y, n);
-                bytes[(i * 4) + 2] = ToByte(c.Z, n);
-                bytes[(i * 4) + 3] = ToByte(c.W, 0f);
+                var k = 255f / c.W;
+                bytes[(i * 4) + 0] = ToByte(c.X * k, n);
+                bytes[(i * 4) + 1] = ToByte(c.Y * k, n);
+                bytes[(i * 4) + 2] = ToByte(c.Z * k, n);
+                bytes[(i * 4) + 3] = ToByte(c.W * 255f, 0f);
             }
         }
+        if (bleed)
+        {
+            Bleed(bytes);
+        }
+        Release();
         return new ImageData(Width, Height, bytes);
+    }
+
+    /// <summary>Hands the canvas memory back; the raster is empty afterwards.</summary>
+    public void Release()
+    {
+        if (px.Length > 0)
+        {
+            ArrayPool<Vector4>.Shared.Return(px);
+            px = [];
+        }
     }
 
     private static readonly float[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
 
-    private static byte ToByte(float v, float noise) => (byte)Math.Clamp((int)((v * 255f) + 0.5f + noise), 0, 255);
+    private static byte ToByte(float v, float noise) => (byte)Math.Clamp((int)(v + 0.5f + noise), 0, 255);
 
     /// <summary>
-    /// Gives fully clear pixels next to the shape the shape's colour, so that filtering the
-    /// texture at an edge does not pull in black.
+    /// Gives clear pixels next to the shape the colour of their neighbours, so that filtering
+    /// the texture at an edge does not pull in black.
     /// </summary>
-    private void Bleed(Vector4[] c)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Bleed(byte[] b)
     {
-        for (var pass = 0; pass < 2; pass++)
+        for (var y = 0; y < Height; y++)
         {
-            var copy = (Vector4[])c.Clone();
-            for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
             {
-                for (var x = 0; x < Width; x++)
+                var i = ((y * Width) + x) * 4;
+                if (b[i + 3] != 0)
                 {
-                    var i = (y * Width) + x;
-                    if (copy[i].W > 0f || copy[i].X + copy[i].Y + copy[i].Z > 0f)
+                    continue;
+                }
+                int r = 0, g = 0, bl = 0, n = 0;
+                for (var k = 0; k < 4; k++)
+                {
+                    var nx = x + (k == 0 ? -1 : k == 1 ? 1 : 0);
+                    var ny = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
+                    if (nx < 0 || ny < 0 || nx >= Width || ny >= Height)
                     {
                         continue;
                     }
-                    var sum = Vector3.Zero;
-                    var n = 0;
-                    for (var k = 0; k < 4; k++)
+                    var j = ((ny * Width) + nx) * 4;
+                    // Only pixels that are really there count, not ones filled in by this pass.
+                    if (b[j + 3] != 0)
                     {
-                        var nx = x + (k == 0 ? -1 : k == 1 ? 1 : 0);
-                        var ny = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
-                        if (nx < 0 || ny < 0 || nx >= Width || ny >= Height)
-                        {
-                            continue;
-                        }
-                        var o = copy[(ny * Width) + nx];
-                        if (o.W > 0f || o.X + o.Y + o.Z > 0f)
-                        {
-                            sum += new Vector3(o.X, o.Y, o.Z);
-                            n++;
-                        }
+                        r += b[j];
+                        g += b[j + 1];
+                        bl += b[j + 2];
+                        n++;
                     }
-                    if (n > 0)
-                    {
-                        c[i] = new Vector4(sum / n, 0f);
-                    }
+                }
+                if (n > 0)
+                {
+                    b[i] = (byte)(r / n);
+                    b[i + 1] = (byte)(g / n);
+                    b[i + 2] = (byte)(bl / n);
                 }
             }
         }

@@ -17,7 +17,8 @@ internal static class SceneArt
     {
         const int w = BackgroundWidth;
         const int h = BackgroundHeight;
-        var r = new Raster(w, h, w, Vector2.Zero);
+        // The soft light is worked out at half size and filtered up; only the stars need full size.
+        var r = new Raster(w / 2, h / 2, w / 2, Vector2.Zero);
         var rng = new Random(20261223);
         var bokeh = new (Vector2 C, float R, Vector3 Col, float A)[14];
         for (var i = 0; i < bokeh.Length; i++)
@@ -67,15 +68,18 @@ internal static class SceneArt
                 return b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
             });
         }
+        var full = new Raster(w, h, w, Vector2.Zero);
+        full.Wash(r.Read);
+        r.Release();
         foreach (var s in stars)
         {
             var reach = new Vector2(starPx * 7f);
-            r.AddLight(s.C - reach, s.C + reach, p =>
+            full.AddLight(s.C - reach, s.C + reach, p =>
             {
                 var d2 = Vector2.DistanceSquared(p, s.C) / (starPx * starPx);
                 return new Vector3(0.85f, 0.9f, 1f) * s.A * MathF.Exp(-d2 * 0.35f);
             });
         }
-        return new Sprite("background", r.ToImage(dither: true, bleed: false), w / 10.8f);
+        return new Sprite("background", full.ToImage(dither: true, bleed: false), w / 10.8f);
     }
 }

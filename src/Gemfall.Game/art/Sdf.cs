@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Gemfall.Game.Art;
 
@@ -12,6 +13,7 @@ internal static class Sdf
 {
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(Vector2 p, Vector2 c, Vector2 radii)
     {
         // Scaled circle: not exact away from the edge, but right at it, which is where coverage is read.
@@ -25,6 +27,7 @@ internal static class Sdf
         return (len - 1f) * len / grad;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Box(Vector2 p, Vector2 c, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - c) - half + new Vector2(radius);
@@ -34,6 +37,7 @@ internal static class Sdf
     /// <summary>A band of the given width centred on the edge of another shape.</summary>
     public static float Ring(float d, float width) => MathF.Abs(d) - (width / 2f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b, float radius)
     {
         var pa = p - a;
@@ -42,6 +46,7 @@ internal static class Sdf
         return (pa - (ba * h)).Length() - radius;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
     {
         var d = Vector2.DistanceSquared(p, v[0]);
@@ -78,6 +83,7 @@ internal static class Sdf
     }
 
     /// <summary>A heart of roughly the given height centred on c, point down.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Heart(Vector2 p, Vector2 c, float size)
     {
         // The classic construction has its point at the origin and grows upward; flip y for the image.
@@ -113,11 +119,12 @@ internal static class Sdf
     /// <summary>How much of a pixel the shape covers: a one-pixel band gives the smooth edge.</summary>
     public static float Coverage(float d, float pixel) => Math.Clamp(0.5f - (d / pixel), 0f, 1f);
 
-    /// <summary>Outward direction of the edge nearest to p, by central differences.</summary>
-    public static Vector2 Gradient(Shape shape, Vector2 p, float eps)
+    /// <summary>Outward direction of the edge nearest to p (where the distance is d), by forward differences.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static Vector2 Gradient(Shape shape, Vector2 p, float d, float eps)
     {
-        var dx = shape(p + new Vector2(eps, 0f)) - shape(p - new Vector2(eps, 0f));
-        var dy = shape(p + new Vector2(0f, eps)) - shape(p - new Vector2(0f, eps));
+        var dx = shape(p + new Vector2(eps, 0f)) - d;
+        var dy = shape(p + new Vector2(0f, eps)) - d;
         var g = new Vector2(dx, dy);
         var len = g.Length();
         return len < 1e-8f ? Vector2.Zero : g / len;

@@ -31,7 +31,7 @@ internal static class Shading
         return (p, d) =>
         {
             var u = -d;
-            var g = Sdf.Gradient(shape, p, pixel * 0.75f);
+            var g = Sdf.Gradient(shape, p, d, pixel * 0.5f);
             float slope;
             if (m.Cut)
             {
