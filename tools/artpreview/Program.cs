@@ -7,10 +7,12 @@ using Gemfall.Platform;
 var outDir = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "../../../../../out/art");
 Directory.CreateDirectory(Path.Combine(outDir, "sprites"));
 
+var cpu = Process.GetCurrentProcess().TotalProcessorTime;
 var watch = Stopwatch.StartNew();
 GameArt.Build();
 var cold = watch.Elapsed;
-Console.WriteLine($"GameArt.Build: {cold.TotalMilliseconds:F0} ms cold (inside: {GameArt.BuildTime.TotalMilliseconds:F0} ms), {GameArt.Names.Count} sprites, {Environment.ProcessorCount} cores, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {GC.GetTotalAllocatedBytes() >> 20} MB allocated");
+cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+Console.WriteLine($"GameArt.Build: {cold.TotalMilliseconds:F0} ms cold (inside: {GameArt.BuildTime.TotalMilliseconds:F0} ms), {GameArt.Names.Count} sprites, {Environment.ProcessorCount} cores, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {GC.GetTotalAllocatedBytes() >> 20} MB allocated, {cpu.TotalMilliseconds:F0} ms of processor time");
 
 foreach (var name in GameArt.Names)
 {

@@ -114,10 +114,12 @@ internal static class BoardArt
     {
         const int s = 64;
         var r = new Raster(s, s, s / 2f, new Vector2(s / 2f));
-        Shape rays = p => MathF.Min(Sdf.Segment(p, new Vector2(-0.85f, 0f), new Vector2(0.85f, 0f), 0.02f), Sdf.Segment(p, new Vector2(0f, -0.85f), new Vector2(0f, 0.85f), 0.02f));
-        r.Glow(p => Sdf.Circle(p, Vector2.Zero, 0.05f), 0.45f, new Vector4(1f, 1f, 1f, 0.55f), inner: true);
-        r.Glow(rays, 0.08f, new Vector4(1f, 1f, 1f, 0.8f), inner: true);
-        r.Fill(p => Sdf.Circle(p, Vector2.Zero, 0.14f), (p, d) => new Vector4(1f, 1f, 1f, Sdf.SmoothStep(0f, -0.14f, d)));
+        var pts = Sdf.StarPoints(Vector2.Zero, 0.95f, 0.11f, 4);
+        Shape rays = p => Sdf.Polygon(p, pts);
+        r.Glow(p => Sdf.Circle(p, Vector2.Zero, 0.05f), 0.5f, new Vector4(1f, 1f, 1f, 0.6f), inner: true);
+        r.Glow(rays, 0.1f, new Vector4(1f, 1f, 1f, 0.5f));
+        r.Fill(rays, (p, _) => new Vector4(1f, 1f, 1f, 1f - Sdf.SmoothStep(0.2f, 0.95f, p.Length())));
+        r.Fill(p => Sdf.Circle(p, Vector2.Zero, 0.16f), (p, d) => new Vector4(1f, 1f, 1f, Sdf.SmoothStep(0f, -0.12f, d)));
         return r.ToImage();
     }
 }

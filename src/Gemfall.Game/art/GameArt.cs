@@ -44,7 +44,7 @@ public static class GameArt
 
     internal static IEnumerable<Recipe> Recipes()
     {
-        // The big pictures go first so that the small ones fill in the gaps on the other cores.
+        // The big picture goes first so that the small ones fill in the gaps on the other cores.
         yield return new("background", SceneArt.Background);
         foreach (var hue in GemArt.Hues)
         {

@@ -119,10 +119,9 @@ internal static class GemArt
                 return p =>
                 {
                     var q = Sdf.Rotate(p, Vector2.Zero, -MathF.PI / 4f);
-                    var leaf = Sdf.Intersect(Sdf.Circle(q, new Vector2(-s * 0.32f, 0f), s * 0.92f), Sdf.Circle(q, new Vector2(s * 0.32f, 0f), s * 0.92f));
-                    var vein = Sdf.Segment(q, new Vector2(0f, -s * 0.5f), new Vector2(0f, s * 0.55f), 0.02f);
+                    var leaf = Sdf.Intersect(Sdf.Circle(q, new Vector2(-s * 0.26f, 0f), s * 0.9f), Sdf.Circle(q, new Vector2(s * 0.26f, 0f), s * 0.9f));
                     var stem = Sdf.Segment(q, new Vector2(0f, s * 0.6f), new Vector2(0f, s * 1.12f), 0.034f);
-                    return Sdf.Union(Sdf.Subtract(leaf, vein), stem);
+                    return Sdf.SmoothUnion(leaf, stem, 0.03f);
                 };
             case Mark.Star:
                 {
@@ -147,7 +146,7 @@ internal static class GemArt
         // Pressed into the stone: dark on the lit side, light catching the far lip.
         r.Shadow(shape, new Vector2(-0.03f, -0.04f), 0.05f, 0.45f, hue.Edge);
         r.Shadow(shape, new Vector2(0.03f, 0.04f), 0.04f, 0.55f, Shading.Mix(hue.Glow, Vector3.One, 0.6f));
-        r.Fill(p => shape(p) - (px * 1.8f), new Vector4(hue.Edge, 0.55f));
+        r.Fill(p => shape(p) - (px * 2.2f), new Vector4(hue.Edge, 0.6f));
         var m = new Material(Shading.Mix(hue.Top, Vector3.One, 0.8f), Shading.Mix(hue.Top, Vector3.One, 0.45f), Shading.Mix(hue.Edge, hue.Bottom, 0.4f), 0.07f, 0.9f, false, 0.4f);
         var paint = Shading.Raised(shape, m, -0.4f, 0.4f, px);
         r.Fill(shape, (p, d) => paint(p, d) with { W = 0.92f });

@@ -44,7 +44,7 @@ internal sealed class Raster
     public void Fill(Shape shape, Paint paint)
     {
         var pixel = Pixel;
-        Blocks(shape, pixel, (i, p) =>
+        Blocks(shape, pixel, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, p) =>
         {
             var d = shape(p);
             var cov = Sdf.Coverage(d, pixel);
@@ -60,7 +60,7 @@ internal sealed class Raster
     /// <summary>A soft shadow: the shape moved by offset, its edge blurred over blur units.</summary>
     public void Shadow(Shape shape, Vector2 offset, float blur, float opacity, Vector3 colour = default)
     {
-        Blocks(p => shape(p - offset), blur, (i, p) =>
+        Blocks(p => shape(p - offset), blur, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, p) =>
         {
             var a = opacity * (1f - Sdf.SmoothStep(-blur, blur, shape(p - offset)));
             if (a > 0.002f)
@@ -73,7 +73,7 @@ internal sealed class Raster
     /// <summary>Light falling off outside a shape's edge (and as much inside when inner is set).</summary>
     public void Glow(Shape shape, float reach, Vector4 colour, bool inner = false, Shape? clip = null)
     {
-        Blocks(p => MathF.Abs(shape(p)), reach * 1.6f, (i, p) =>
+        Blocks(p => MathF.Abs(shape(p)), reach * 1.6f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (i, p) =>
         {
             var d = shape(p);
             if (d < 0f && !inner)
@@ -207,6 +207,40 @@ internal sealed class Raster
         }
         Release();
         return new ImageData(Width, Height, bytes);
+    }
+
+    /// <summary>
+    /// An opaque picture twice the size, filtered up and dithered, in one tight pass: for soft
+    /// pictures that are cheaper to work out small.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ImageData ToImageDoubled()
+    {
+        var w2 = Width * 2;
+        var h2 = Height * 2;
+        var bytes = new byte[w2 * h2 * 4];
+        Parallel.For(0, h2, y =>
+        {
+            var fy = Math.Clamp(((y + 0.5f) / 2f) - 0.5f, 0f, Height - 1.001f);
+            var y0 = (int)fy;
+            var ay = fy - y0;
+            for (var x = 0; x < w2; x++)
+            {
+                var fx = Math.Clamp(((x + 0.5f) / 2f) - 0.5f, 0f, Width - 1.001f);
+                var x0 = (int)fx;
+                var ax = fx - x0;
+                var i = (y0 * Width) + x0;
+                var c = Vector4.Lerp(Vector4.Lerp(px[i], px[i + 1], ax), Vector4.Lerp(px[i + Width], px[i + Width + 1], ax), ay) * 255f;
+                var n = (Bayer[((y & 3) * 4) + (x & 3)] / 16f) - 0.47f;
+                var o = ((y * w2) + x) * 4;
+                bytes[o] = ToByte(c.X, n);
+                bytes[o + 1] = ToByte(c.Y, n);
+                bytes[o + 2] = ToByte(c.Z, n);
+                bytes[o + 3] = 255;
+            }
+        });
+        Release();
+        return new ImageData(w2, h2, bytes);
     }
 
     /// <summary>Hands the canvas memory back; the raster is empty afterwards.</summary>

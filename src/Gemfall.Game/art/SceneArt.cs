@@ -40,7 +40,6 @@ internal static class SceneArt
         var glowC = Shading.Hex("#1e8cc8");
         var shaftCol = Shading.Hex("#8fb0ff");
         var aspect = h / (float)w;
-        var starPx = 1.6f / w;
         r.Wash(p =>
         {
             var v = p.Y / aspect;
@@ -68,18 +67,37 @@ internal static class SceneArt
                 return b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
             });
         }
-        var full = new Raster(w, h, w, Vector2.Zero);
-        full.Wash(r.Read);
-        r.Release();
-        foreach (var s in stars)
+        var image = r.ToImageDoubled();
+        foreach (var (c, a) in stars)
         {
-            var reach = new Vector2(starPx * 7f);
-            full.AddLight(s.C - reach, s.C + reach, p =>
-            {
-                var d2 = Vector2.DistanceSquared(p, s.C) / (starPx * starPx);
-                return new Vector3(0.85f, 0.9f, 1f) * s.A * MathF.Exp(-d2 * 0.35f);
-            });
+            Twinkle(image, c * w, a);
         }
-        return new Sprite("background", full.ToImage(dither: true, bleed: false), w / 10.8f);
+        return new Sprite("background", image, w / 10.8f);
+    }
+
+    /// <summary>A tiny star added straight onto the finished pixels.</summary>
+    private static void Twinkle(ImageData image, Vector2 centre, float brightness)
+    {
+        const float size = 1.6f;
+        for (var y = (int)(centre.Y - 10f); y <= (int)(centre.Y + 10f); y++)
+        {
+            for (var x = (int)(centre.X - 10f); x <= (int)(centre.X + 10f); x++)
+            {
+                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height)
+                {
+                    continue;
+                }
+                var d2 = Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), centre) / (size * size);
+                var add = brightness * MathF.Exp(-d2 * 0.35f) * 255f;
+                if (add < 0.5f)
+                {
+                    continue;
+                }
+                var i = ((y * image.Width) + x) * 4;
+                image.Rgba[i] = (byte)Math.Min(255f, image.Rgba[i] + (add * 0.85f));
+                image.Rgba[i + 1] = (byte)Math.Min(255f, image.Rgba[i + 1] + (add * 0.9f));
+                image.Rgba[i + 2] = (byte)Math.Min(255f, image.Rgba[i + 2] + add);
+            }
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Gemfall.Game.Art;
 
@@ -28,7 +29,7 @@ internal static class Shading
     /// </summary>
     public static Paint Raised(Shape shape, Material m, float top, float bottom, float pixel)
     {
-        return (p, d) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, d) =>
         {
             var u = -d;
             var g = Sdf.Gradient(shape, p, d, pixel * 0.5f);
