@@ -155,10 +155,7 @@ static void Hud(Canvas c, float k, float boardTop, float boardLeft, float boardW
             var x = (180 + (i * 240)) * k;
             c.Draw(GameArt.Get("button_round"), x, y, 170 * k, 170 * k);
             c.Draw(GameArt.Get(spells[i]), x, y - (4 * k), 110 * k, 110 * k);
-            if (Has("pill"))
-            {
-                c.Sliced(GameArt.Get("pill"), x + (20 * k), y + (40 * k), 80 * k, 56 * k, 0.6f * k);
-            }
+            c.Draw(GameArt.Get("badge"), x + (62 * k), y + (58 * k), 64 * k, 64 * k);
         }
     }
 }
@@ -183,6 +180,19 @@ static void Panel(string path, int w, int h)
     c.Draw(GameArt.Get("crystal"), 350 * k, 1040 * k, 120 * k, 120 * k);
     c.Sliced(GameArt.Get("button_gold"), 200 * k, 1140 * k, 680 * k, 140 * k, k);
     c.Sliced(GameArt.Get("button_plain"), 290 * k, 1290 * k, 500 * k, 110 * k, k);
+    for (var i = 0; i < 3; i++)
+    {
+        var bx = (200 + (i * 340)) * k;
+        c.Draw(GameArt.Get("level_badge"), bx, 230 * k, 220 * k, 220 * k);
+        for (var j = 0; j < 3; j++)
+        {
+            c.Draw(GameArt.Get(j < 2 - i ? "star_full" : "star_empty"), bx + ((j - 1) * 56 * k), 330 * k, 56 * k, 56 * k);
+        }
+        if (i == 2)
+        {
+            c.Draw(GameArt.Get("lock"), bx, 230 * k, 110 * k, 110 * k);
+        }
+    }
     var icons = new[] { "heart", "clock", "moves", "lock", "goal_collect", "hammer", "prism", "settings", "shop" };
     for (var i = 0; i < icons.Length; i++)
     {

@@ -86,6 +86,8 @@ public static class GameArt
         yield return ("prism", IconArt.Prism);
         yield return ("shape_round", r => IconArt.ShapeGem(r, true));
         yield return ("shape_square", r => IconArt.ShapeGem(r, false));
+        yield return ("level_badge", IconArt.Cloud);
+        yield return ("badge", IconArt.Badge);
         yield return ("pause", r => IconArt.Glyph(r, IconArt.Pause));
         yield return ("play", r => IconArt.Glyph(r, IconArt.Play));
         yield return ("restart", r => IconArt.Glyph(r, IconArt.Restart));

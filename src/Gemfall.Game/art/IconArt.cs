@@ -221,6 +221,30 @@ internal static class IconArt
         Twinkle(r, new Vector2(-0.12f, -0.28f), 0.16f);
     }
 
+    /// <summary>The map's level button: a soft cloud the number is written on.</summary>
+    public static void Cloud(Raster r)
+    {
+        Shape cloud = p =>
+        {
+            var d = Sdf.SmoothUnion(Sdf.Circle(p, new Vector2(-0.42f, 0.06f), 0.36f), Sdf.Circle(p, new Vector2(0.02f, -0.16f), 0.48f), 0.12f);
+            d = Sdf.SmoothUnion(d, Sdf.Circle(p, new Vector2(0.46f, 0.04f), 0.38f), 0.12f);
+            return Sdf.SmoothUnion(d, Sdf.Box(p, new Vector2(0f, 0.26f), new Vector2(0.78f, 0.24f), 0.24f), 0.1f);
+        };
+        var m = new Material(Shading.Hex("#ffffff"), Shading.Hex("#aebfee"), Shading.Hex("#2a3878"), 0.22f, 1.2f, false, 0.5f);
+        Solid(r, cloud, m, -0.65f, 0.5f);
+    }
+
+    /// <summary>A small round counter badge, red with a white rim.</summary>
+    public static void Badge(Raster r)
+    {
+        Shape disc = p => Sdf.Circle(p, Vector2.Zero, 0.86f);
+        r.Shadow(disc, new Vector2(0.02f, 0.06f), 0.06f, 0.5f, ShadowTint);
+        r.Fill(disc, Shading.Rgba("#ffffff"));
+        Shape inner = p => Sdf.Circle(p, Vector2.Zero, 0.72f);
+        r.Fill(inner, Shading.Vertical(Shading.Rgba("#ff6a6a"), Shading.Rgba("#d01840"), -0.72f, 0.72f));
+        Gloss(r, inner, -0.72f, 0.72f);
+    }
+
     public static void ShapeGem(Raster r, bool round)
     {
         r.Stamp(GemArt.Draw(GemArt.Silver, round, Size, Size * 0.43f));
