@@ -20,7 +20,7 @@ public static class GameArt
     public static IReadOnlyList<string> Colours { get; } = [.. GemArt.Hues.Select(h => h.Name)];
 
     /// <summary>Every name <see cref="Get"/> knows, in build order.</summary>
-    public static IReadOnlyList<string> Names { get; } = [.. Recipes().Select(r => r.Name)];
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes(null).Select(r => r.Name)];
 
     /// <summary>How long the last build took on the wall clock.</summary>
     public static TimeSpan BuildTime { get; private set; }
@@ -42,10 +42,9 @@ public static class GameArt
 
     internal readonly record struct Recipe(string Name, Func<Sprite> Make);
 
-    internal static IEnumerable<Recipe> Recipes()
+    internal static IEnumerable<Recipe> Recipes(BackgroundPainter? background)
     {
-        // The big picture goes first so that the small ones fill in the gaps on the other cores.
-        yield return new("background", SceneArt.Background);
+        yield return new("background", () => background!.Sprite);
         foreach (var hue in GemArt.Hues)
         {
             foreach (var round in new[] { true, false })
@@ -103,9 +102,22 @@ public static class GameArt
     private static Dictionary<string, Sprite> Make()
     {
         var watch = Stopwatch.StartNew();
-        var recipes = Recipes().ToArray();
+        var background = new BackgroundPainter();
+        var recipes = Recipes(background).ToArray();
         var made = new Sprite[recipes.Length];
-        Parallel.For(0, recipes.Length, i => made[i] = recipes[i].Make());
+        // The background's bands come first, then one job per sprite.
+        const int bands = BackgroundPainter.Bands;
+        Parallel.For(0, bands + recipes.Length, i =>
+        {
+            if (i < bands)
+            {
+                background.Paint(i);
+            }
+            else
+            {
+                made[i - bands] = recipes[i - bands].Make();
+            }
+        });
         var map = new Dictionary<string, Sprite>(recipes.Length, StringComparer.Ordinal);
         for (var i = 0; i < recipes.Length; i++)
         {

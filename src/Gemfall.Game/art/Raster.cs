@@ -123,29 +123,16 @@ internal sealed class Raster
         }
     }
 
-    /// <summary>Paints every pixel with the given colour function; big pictures go row by row over the cores.</summary>
+    /// <summary>Paints every pixel with the given colour function.</summary>
     public void Wash(Func<Vector2, Vector4> colour)
     {
-        Parallel.For(0, Height, y =>
+        for (var y = 0; y < Height; y++)
         {
             for (var x = 0; x < Width; x++)
             {
                 Blend((y * Width) + x, colour(At(x, y)), 1f);
             }
-        });
-    }
-
-    /// <summary>The colour at a point in shape units, filtered between the four nearest pixels.</summary>
-    public Vector4 Read(Vector2 p)
-    {
-        var f = (p * Unit) + Origin - new Vector2(0.5f);
-        var x = Math.Clamp((int)MathF.Floor(f.X), 0, Width - 2);
-        var y = Math.Clamp((int)MathF.Floor(f.Y), 0, Height - 2);
-        var ax = Math.Clamp(f.X - x, 0f, 1f);
-        var ay = Math.Clamp(f.Y - y, 0f, 1f);
-        var i = (y * Width) + x;
-        var c = Vector4.Lerp(Vector4.Lerp(px[i], px[i + 1], ax), Vector4.Lerp(px[i + Width], px[i + Width + 1], ax), ay);
-        return c.W > 1e-5f ? new Vector4(c.X / c.W, c.Y / c.W, c.Z / c.W, c.W) : Vector4.Zero;
+        }
     }
 
     /// <summary>Lays a finished picture of the same size over this one.</summary>
@@ -156,25 +143,6 @@ internal sealed class Raster
         for (var i = 0; i < Math.Min(px.Length, image.Width * image.Height); i++)
         {
             Blend(i, new Vector4(b[i * 4], b[(i * 4) + 1], b[(i * 4) + 2], b[(i * 4) + 3]) / 255f, 1f);
-        }
-    }
-
-    /// <summary>Adds light to what is there, only inside a box given in shape units.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddLight(Vector2 min, Vector2 max, Func<Vector2, Vector3> light)
-    {
-        var x0 = Math.Max(0, (int)MathF.Floor((min.X * Unit) + Origin.X));
-        var y0 = Math.Max(0, (int)MathF.Floor((min.Y * Unit) + Origin.Y));
-        var x1 = Math.Min(Width, (int)MathF.Ceiling((max.X * Unit) + Origin.X));
-        var y1 = Math.Min(Height, (int)MathF.Ceiling((max.Y * Unit) + Origin.Y));
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var l = light(At(x, y));
-                ref var c = ref px[(y * Width) + x];
-                c += new Vector4(l * c.W, 0f);
-            }
         }
     }
 
@@ -207,40 +175,6 @@ internal sealed class Raster
         }
         Release();
         return new ImageData(Width, Height, bytes);
-    }
-
-    /// <summary>
-    /// An opaque picture twice the size, filtered up and dithered, in one tight pass: for soft
-    /// pictures that are cheaper to work out small.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public ImageData ToImageDoubled()
-    {
-        var w2 = Width * 2;
-        var h2 = Height * 2;
-        var bytes = new byte[w2 * h2 * 4];
-        Parallel.For(0, h2, y =>
-        {
-            var fy = Math.Clamp(((y + 0.5f) / 2f) - 0.5f, 0f, Height - 1.001f);
-            var y0 = (int)fy;
-            var ay = fy - y0;
-            for (var x = 0; x < w2; x++)
-            {
-                var fx = Math.Clamp(((x + 0.5f) / 2f) - 0.5f, 0f, Width - 1.001f);
-                var x0 = (int)fx;
-                var ax = fx - x0;
-                var i = (y0 * Width) + x0;
-                var c = Vector4.Lerp(Vector4.Lerp(px[i], px[i + 1], ax), Vector4.Lerp(px[i + Width], px[i + Width + 1], ax), ay) * 255f;
-                var n = (Bayer[((y & 3) * 4) + (x & 3)] / 16f) - 0.47f;
-                var o = ((y * w2) + x) * 4;
-                bytes[o] = ToByte(c.X, n);
-                bytes[o + 1] = ToByte(c.Y, n);
-                bytes[o + 2] = ToByte(c.Z, n);
-                bytes[o + 3] = 255;
-            }
-        });
-        Release();
-        return new ImageData(w2, h2, bytes);
     }
 
     /// <summary>Hands the canvas memory back; the raster is empty afterwards.</summary>

@@ -1,89 +1,140 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gemfall.Platform;
 
 namespace Gemfall.Game.Art;
 
-/// <summary>The level background, the crash spark, the selection frame and the collect marker.</summary>
-internal static class SceneArt
+/// <summary>
+/// The level background: 540 x 960, half the reference size, drawn stretched (it is soft all
+/// over, so nothing is lost). It is the one large picture, so it is painted in horizontal bands
+/// that share the cores with the other sprites instead of holding one core to itself.
+/// </summary>
+internal sealed class BackgroundPainter
 {
-    public const int BackgroundWidth = 540;
-    public const int BackgroundHeight = 960;
+    public const int Width = 540;
+    public const int Height = 960;
+    public const int Bands = 12;
 
-    /// <summary>
-    /// Half the reference size, drawn stretched: it is soft all over, so nothing is lost, and it
-    /// halves the start-up cost of the largest picture.
-    /// </summary>
-    public static Sprite Background()
+    private static readonly float[] Bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+    private static readonly Vector3 Top = Shading.Hex("#2a3a86");
+    private static readonly Vector3 Mid = Shading.Hex("#16205a");
+    private static readonly Vector3 Low = Shading.Hex("#0a0e30");
+    private static readonly Vector3 GlowA = Shading.Hex("#3a56c8");
+    private static readonly Vector3 GlowB = Shading.Hex("#6a34b4");
+    private static readonly Vector3 GlowC = Shading.Hex("#1e8cc8");
+    private static readonly Vector3 Shaft = Shading.Hex("#8fb0ff");
+    private const float Aspect = Height / (float)Width;
+
+    private readonly (Vector2 C, float R, Vector3 Col, float A)[] bokeh = new (Vector2, float, Vector3, float)[14];
+    private readonly (Vector2 C, float A)[] stars = new (Vector2, float)[70];
+
+    public BackgroundPainter()
     {
-        const int w = BackgroundWidth;
-        const int h = BackgroundHeight;
-        // The soft light is worked out at half size and filtered up; only the stars need full size.
-        var r = new Raster(w / 2, h / 2, w / 2, Vector2.Zero);
         var rng = new Random(20261223);
-        var bokeh = new (Vector2 C, float R, Vector3 Col, float A)[14];
+        Vector3[] tints = [Shading.Hex("#7a5cff"), Shading.Hex("#4a8cff"), Shading.Hex("#46d0ff")];
         for (var i = 0; i < bokeh.Length; i++)
         {
-            var c = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * (h / (float)w));
-            var col = i % 3 == 0 ? Shading.Hex("#7a5cff") : i % 3 == 1 ? Shading.Hex("#4a8cff") : Shading.Hex("#46d0ff");
-            bokeh[i] = (c, 0.05f + ((float)rng.NextDouble() * 0.16f), col, 0.035f + ((float)rng.NextDouble() * 0.05f));
+            var c = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Aspect);
+            bokeh[i] = (c, 0.05f + ((float)rng.NextDouble() * 0.16f), tints[i % 3], 0.035f + ((float)rng.NextDouble() * 0.05f));
         }
-        var stars = new (Vector2 C, float A)[70];
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * (h / (float)w) * 0.8f), 0.25f + ((float)rng.NextDouble() * 0.55f));
+            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Aspect * 0.8f) * Width, 0.25f + ((float)rng.NextDouble() * 0.55f));
         }
-        var top = Shading.Hex("#2a3a86");
-        var mid = Shading.Hex("#16205a");
-        var low = Shading.Hex("#0a0e30");
-        var glowA = Shading.Hex("#3a56c8");
-        var glowB = Shading.Hex("#6a34b4");
-        var glowC = Shading.Hex("#1e8cc8");
-        var shaftCol = Shading.Hex("#8fb0ff");
-        var aspect = h / (float)w;
-        r.Wash(p =>
-        {
-            var v = p.Y / aspect;
-            var c = v < 0.45f ? Shading.Mix(top, mid, v / 0.45f) : Shading.Mix(mid, low, (v - 0.45f) / 0.55f);
-            // A wide glow behind the score card and a violet one low on the left.
-            c += glowA * 0.32f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.55f, 0.15f)) * 5f);
-            c += glowB * 0.22f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.05f, 1.55f)) * 4f);
-            c += glowC * 0.12f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(1.0f, 1.05f)) * 6f);
-            // Soft shafts from the upper left, the side all the art is lit from.
-            var along = (p.X * 0.8f) - (p.Y * 0.6f);
-            var shaft = MathF.Pow(MathF.Max(0f, MathF.Sin((along * 9f) + 1.3f)), 6f) * MathF.Max(0f, 1f - (p.Length() / 1.5f));
-            c += shaftCol * shaft * 0.05f;
-            var e = (p - new Vector2(0.5f, aspect / 2f)) * new Vector2(1f, 1f / aspect);
-            c *= 1f - (0.45f * Sdf.SmoothStep(0.25f, 0.75f, e.Length()));
-            return new Vector4(c, 1f);
-        });
-        foreach (var b in bokeh)
-        {
-            var reach = new Vector2(b.R + 0.1f);
-            r.AddLight(b.C - reach, b.C + reach, p =>
-            {
-                var d = Vector2.Distance(p, b.C) - b.R;
-                var a = b.A * (1f - Sdf.SmoothStep(-0.012f, 0.012f, d));
-                a += b.A * 0.8f * MathF.Exp(-MathF.Max(d, 0f) * 60f) * (d > 0f ? 1f : 0f);
-                return b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
-            });
-        }
-        var image = r.ToImageDoubled();
-        foreach (var (c, a) in stars)
-        {
-            Twinkle(image, c * w, a);
-        }
-        return new Sprite("background", image, w / 10.8f);
+        Sprite = new Sprite("background", new ImageData(Width, Height), Width / 10.8f);
     }
 
+    /// <summary>The finished sprite once every band is painted.</summary>
+    public Sprite Sprite { get; }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Paint(int band)
+    {
+        var rgba = Sprite.Image.Rgba;
+        var y0 = band * Height / Bands;
+        var y1 = (band + 1) * Height / Bands;
+        // The light is worked out on a grid of half the size and filtered up: it is soft
+        // everywhere, and this quarters the cost. Only the stars need every pixel.
+        const int hw = Width / 2;
+        const int hh = Height / 2;
+        var g0 = Math.Max(0, (y0 / 2) - 1);
+        var g1 = Math.Min(hh, (y1 / 2) + 2);
+        var grid = new Vector3[(g1 - g0) * hw];
+        for (var gy = g0; gy < g1; gy++)
+        {
+            for (var gx = 0; gx < hw; gx++)
+            {
+                grid[((gy - g0) * hw) + gx] = Light(new Vector2((gx + 0.5f) * 2f, (gy + 0.5f) * 2f) / Width);
+            }
+        }
+        for (var y = y0; y < y1; y++)
+        {
+            var fy = Math.Clamp(((y + 0.5f) / 2f) - 0.5f, 0f, hh - 1.001f);
+            var iy = (int)fy;
+            var ay = fy - iy;
+            var row = (iy - g0) * hw;
+            for (var x = 0; x < Width; x++)
+            {
+                var fx = Math.Clamp(((x + 0.5f) / 2f) - 0.5f, 0f, hw - 1.001f);
+                var ix = (int)fx;
+                var ax = fx - ix;
+                var k = row + ix;
+                var c = Vector3.Lerp(Vector3.Lerp(grid[k], grid[k + 1], ax), Vector3.Lerp(grid[k + hw], grid[k + hw + 1], ax), ay) * 255f;
+                // Ordered dither keeps the long dark gradients free of bands.
+                var n = (Bayer[((y & 3) * 4) + (x & 3)] / 16f) - 0.47f;
+                var i = ((y * Width) + x) * 4;
+                rgba[i] = ToByte(c.X + n);
+                rgba[i + 1] = ToByte(c.Y + n);
+                rgba[i + 2] = ToByte(c.Z + n);
+                rgba[i + 3] = 255;
+            }
+        }
+        foreach (var (c, a) in stars)
+        {
+            Twinkle(rgba, c, a, y0, y1);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector3 Light(Vector2 p)
+    {
+        var v = p.Y / Aspect;
+        var c = v < 0.45f ? Shading.Mix(Top, Mid, v / 0.45f) : Shading.Mix(Mid, Low, (v - 0.45f) / 0.55f);
+        // A wide glow behind the score card, a violet one low on the left, a cool one on the right.
+        c += GlowA * 0.32f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.55f, 0.15f)) * 5f);
+        c += GlowB * 0.22f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.05f, 1.55f)) * 4f);
+        c += GlowC * 0.12f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(1.0f, 1.05f)) * 6f);
+        // Soft shafts from the upper left, the side all the art is lit from.
+        var along = (p.X * 0.8f) - (p.Y * 0.6f);
+        var shaft = MathF.Pow(MathF.Max(0f, MathF.Sin((along * 9f) + 1.3f)), 6f) * MathF.Max(0f, 1f - (p.Length() / 1.5f));
+        c += Shaft * shaft * 0.05f;
+        var e = (p - new Vector2(0.5f, Aspect / 2f)) * new Vector2(1f, 1f / Aspect);
+        c *= 1f - (0.45f * Sdf.SmoothStep(0.25f, 0.75f, e.Length()));
+        foreach (var b in bokeh)
+        {
+            var d = Vector2.Distance(p, b.C) - b.R;
+            if (d > 0.1f)
+            {
+                continue;
+            }
+            var a = b.A * (1f - Sdf.SmoothStep(-0.012f, 0.012f, d));
+            a += d > 0f ? b.A * 0.8f * MathF.Exp(-d * 60f) : 0f;
+            c += b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
+        }
+        return c;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+
     /// <summary>A tiny star added straight onto the finished pixels.</summary>
-    private static void Twinkle(ImageData image, Vector2 centre, float brightness)
+    private static void Twinkle(byte[] rgba, Vector2 centre, float brightness, int y0, int y1)
     {
         const float size = 1.6f;
-        for (var y = (int)(centre.Y - 10f); y <= (int)(centre.Y + 10f); y++)
+        for (var y = Math.Max(y0, (int)(centre.Y - 10f)); y <= Math.Min(y1 - 1, (int)(centre.Y + 10f)); y++)
         {
             for (var x = (int)(centre.X - 10f); x <= (int)(centre.X + 10f); x++)
             {
-                if (x < 0 || y < 0 || x >= image.Width || y >= image.Height)
+                if (x < 0 || x >= Width)
                 {
                     continue;
                 }
@@ -93,10 +144,10 @@ internal static class SceneArt
                 {
                     continue;
                 }
-                var i = ((y * image.Width) + x) * 4;
-                image.Rgba[i] = (byte)Math.Min(255f, image.Rgba[i] + (add * 0.85f));
-                image.Rgba[i + 1] = (byte)Math.Min(255f, image.Rgba[i + 1] + (add * 0.9f));
-                image.Rgba[i + 2] = (byte)Math.Min(255f, image.Rgba[i + 2] + add);
+                var i = ((y * Width) + x) * 4;
+                rgba[i] = (byte)Math.Min(255f, rgba[i] + (add * 0.85f));
+                rgba[i + 1] = (byte)Math.Min(255f, rgba[i + 1] + (add * 0.9f));
+                rgba[i + 2] = (byte)Math.Min(255f, rgba[i + 2] + add);
             }
         }
     }
