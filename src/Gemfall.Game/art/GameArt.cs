@@ -7,7 +7,20 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// Every sprite of the game, drawn from signed-distance shapes the first time any is asked
-/// for (or when <see cref="Build"/> is called), spread over the cores.
+/// for (or when <see cref="Build"/> is called), spread over the cores. One light from the upper
+/// left, straight (not premultiplied) alpha.
+/// <para>
+/// Board art, 160 pixels to a unit, one unit square: the gems (<see cref="Gem"/>; 0.86 of the
+/// cell across), "centerCell", "edgeCell" (frame on its top side), "cornerCell" (frame on its
+/// top and left sides), "border" (selection frame), "collectItem" (marker drawn over a gem).
+/// Scene: "background" (540 x 960 for the 1080 x 1920 reference), "spark" (white, to be tinted).
+/// Icons, 256 pixels: "star_full", "star_empty", "crystal", "heart", "clock", "moves", "score",
+/// "goal_collect", "lock", "hammer", "prism", "shape_round" and "shape_square" (silver gems that
+/// also take a goal colour as a tint), "level_badge", "badge", and white glyphs for the round
+/// buttons: "pause", "play", "restart", "arrow_back", "close", "settings", "shop", "check".
+/// Interface, nine-slice (<see cref="Sprite.Border"/> set): "card", "button_gold",
+/// "button_plain", "pill"; and "button_round" (stretched whole), "white".
+/// </para>
 /// </summary>
 public static class GameArt
 {
@@ -24,6 +37,9 @@ public static class GameArt
 
     /// <summary>How long the last build took on the wall clock.</summary>
     public static TimeSpan BuildTime { get; private set; }
+
+    /// <summary>Pictures whose drawing failed, with the reason; they show the placeholder instead.</summary>
+    public static IReadOnlyList<string> Failures { get; private set; } = [];
 
     /// <summary>Draws everything now, so that the first frame does not pay for it.</summary>
     public static void Build() => _ = All.Value;
@@ -104,24 +120,34 @@ public static class GameArt
         var watch = Stopwatch.StartNew();
         var background = new BackgroundPainter();
         var recipes = Recipes(background).ToArray();
-        var made = new Sprite[recipes.Length];
+        var made = new Sprite?[recipes.Length];
         // The background's bands come first, then one job per sprite.
         const int bands = BackgroundPainter.Bands;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, bands + recipes.Length, i =>
         {
-            if (i < bands)
+            // A broken picture must not take the game down with it.
+            try
             {
-                background.Paint(i);
+                if (i < bands)
+                {
+                    background.Paint(i);
+                }
+                else
+                {
+                    made[i - bands] = recipes[i - bands].Make();
+                }
             }
-            else
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                made[i - bands] = recipes[i - bands].Make();
+                failures.Add($"{(i < bands ? "background" : recipes[i - bands].Name)}: {e.Message}");
             }
         });
+        Failures = [.. failures.Order(StringComparer.Ordinal)];
         var map = new Dictionary<string, Sprite>(recipes.Length, StringComparer.Ordinal);
         for (var i = 0; i < recipes.Length; i++)
         {
-            map[recipes[i].Name] = made[i];
+            map[recipes[i].Name] = made[i] ?? Missing.Value;
         }
         BuildTime = watch.Elapsed;
         return map;

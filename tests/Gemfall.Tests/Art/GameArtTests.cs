@@ -16,6 +16,7 @@ public class GameArtTests
     public void EveryRequiredPictureIsThereAndDrawn()
     {
         var missing = GameArt.Get("no such sprite");
+        Assert.Empty(GameArt.Failures);
         Assert.Same(missing, GameArt.Get(null));
         foreach (var name in Required.Concat(GameArt.Names))
         {
