@@ -22,10 +22,10 @@ internal static class UiArt
         var r = new Raster(s, s, 1f, Vector2.Zero);
         Shape panel = p => Sdf.Box(p, new Vector2(s / 2f), new Vector2((s / 2f) - m), Radius);
         r.Shadow(panel, new Vector2(0f, 5f), 9f, 0.6f, ShadowTint);
-        r.Fill(panel, Shading.Vertical(Shading.Rgba("#1f2b6a", 0.97f), Shading.Rgba("#121a48", 0.97f), m + band, s - m));
+        r.Fill(panel, Shading.Vertical(Shading.Rgba("#34428a", 0.97f), Shading.Rgba("#262f6a", 0.97f), m + band, s - m));
         Shape title = p => Sdf.Intersect(panel(p), p.Y - (m + band));
         r.Fill(title, Shading.Vertical(Shading.Rgba("#4760cc"), Shading.Rgba("#2d3f9a"), m, m + band));
-        r.Fill(p => Sdf.Intersect(Sdf.Intersect(panel(p) + 6f, (m + 30f) - p.Y), m - p.Y + 2f), Shading.Rgba("#ffffff", 0.12f));
+        r.Fill(p => Sdf.Intersect(panel(p) + 5f, p.Y - (m + 44f)), (p, _) => Shading.Rgba("#ffffff", 0.16f * (1f - Sdf.SmoothStep(m, m + 44f, p.Y))));
         r.Fill(p => Sdf.Intersect(panel(p), MathF.Abs(p.Y - (m + band)) - 1.5f), Shading.Rgba("#f5c85a", 0.9f));
         r.Fill(p => Sdf.Intersect(panel(p), MathF.Abs(p.Y - (m + band + 3f)) - 1f), Shading.Rgba("#0a0f30", 0.6f));
         r.Fill(p => Sdf.Ring(panel(p) + 1.5f, 2f), (p, _) => Shading.Rgba("#8fa2ff", float.Lerp(0.7f, 0.15f, p.Y / s)));
