@@ -24,6 +24,7 @@ Sheet(Path.Combine(outDir, "sheet.png"));
 Board(Path.Combine(outDir, "board_540.png"), 540, 960);
 Board(Path.Combine(outDir, "board_1080.png"), 1080, 1920);
 Panel(Path.Combine(outDir, "panel_540.png"), 540, 960);
+MapMock(Path.Combine(outDir, "map_540.png"));
 Console.WriteLine($"written to {Path.GetFullPath(outDir)}");
 
 static void Sheet(string path)
@@ -198,5 +199,41 @@ static void Panel(string path, int w, int h)
     {
         c.Draw(GameArt.Get(icons[i]), (80 + (i * 115)) * k, 1600 * k, 100 * k, 100 * k);
     }
+    c.Save(path);
+}
+
+static void MapMock(string path)
+{
+    // Two copies of the repeating map, scrolled so the join sits mid-screen.
+    const int w = 540;
+    const int h = 960;
+    var c = new Canvas(w, h);
+    c.Fill(new Vector4(0, 0, 0, 1));
+    var tile = GameArt.Get("map_tile");
+    c.Draw(tile, w / 2f, 0f, w, h);
+    c.Draw(tile, w / 2f, h, w, h);
+    for (var i = 0; i < 6; i++)
+    {
+        var y = h - 80f - (i * 150f);
+        // The trail's centre, as the map picture draws it.
+        var v = (y + (h / 2f)) / w;
+        var turn = 2f * MathF.PI * v / (h / (float)w);
+        var x = (0.5f + (0.24f * MathF.Sin(turn)) + (0.06f * MathF.Sin((2f * turn) + 1f))) * w;
+        c.Draw(GameArt.Get("level_badge"), x, y, 120, 120);
+        for (var j = 0; j < 3; j++)
+        {
+            c.Draw(GameArt.Get(j < 3 - (i % 4) ? "star_full" : "star_empty"), x + ((j - 1) * 30), y + 52, 30, 30);
+        }
+        if (i >= 4)
+        {
+            c.Draw(GameArt.Get("lock"), x, y, 60, 60);
+        }
+    }
+    c.Sliced(GameArt.Get("pill"), 20, 20, 200, 64, 0.66f);
+    c.Draw(GameArt.Get("crystal"), 48, 52, 60, 60);
+    c.Sliced(GameArt.Get("pill"), 240, 20, 160, 64, 0.66f);
+    c.Draw(GameArt.Get("heart"), 268, 52, 58, 58);
+    c.Draw(GameArt.Get("button_round"), 480, 52, 72, 72);
+    c.Draw(GameArt.Get("settings"), 480, 50, 44, 44);
     c.Save(path);
 }

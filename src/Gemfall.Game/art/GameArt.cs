@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Gemfall.Game.Art;
@@ -13,7 +14,8 @@ namespace Gemfall.Game;
 /// Board art, 160 pixels to a unit, one unit square: the gems (<see cref="Gem"/>; 0.86 of the
 /// cell across), "centerCell", "edgeCell" (frame on its top side), "cornerCell" (frame on its
 /// top and left sides), "border" (selection frame), "collectItem" (marker drawn over a gem).
-/// Scene: "background" (540 x 960 for the 1080 x 1920 reference), "spark" (white, to be tinted).
+/// Scene: "background" (540 x 960 for the 1080 x 1920 reference), "map_tile" (the same size,
+/// repeats top to bottom, with a winding trail of light), "spark" (white, to be tinted).
 /// Icons, 256 pixels: "star_full", "star_empty", "crystal", "heart", "clock", "moves", "score",
 /// "goal_collect", "lock", "hammer", "prism", "shape_round" and "shape_square" (silver gems that
 /// also take a goal colour as a tint), "level_badge", "badge", and white glyphs for the round
@@ -33,7 +35,7 @@ public static class GameArt
     public static IReadOnlyList<string> Colours { get; } = [.. GemArt.Hues.Select(h => h.Name)];
 
     /// <summary>Every name <see cref="Get"/> knows, in build order.</summary>
-    public static IReadOnlyList<string> Names { get; } = [.. Recipes(null).Select(r => r.Name)];
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes(null, null).Select(r => r.Name)];
 
     /// <summary>How long the last build took on the wall clock.</summary>
     public static TimeSpan BuildTime { get; private set; }
@@ -58,9 +60,15 @@ public static class GameArt
 
     internal readonly record struct Recipe(string Name, Func<Sprite> Make);
 
-    internal static IEnumerable<Recipe> Recipes(BackgroundPainter? background)
+    internal static IEnumerable<Recipe> Recipes(BackgroundPainter? background, BackgroundPainter? map)
     {
         yield return new("background", () => background!.Sprite);
+        yield return new("map_tile", () => map!.Sprite);
+        // The icons are the biggest jobs after the skies, so they start early.
+        foreach (var (name, draw) in Icons())
+        {
+            yield return new(name, () => IconArt.Make(name, draw));
+        }
         foreach (var hue in GemArt.Hues)
         {
             foreach (var round in new[] { true, false })
@@ -79,10 +87,6 @@ public static class GameArt
         yield return new("button_round", UiArt.RoundButton);
         yield return new("pill", UiArt.Pill);
         yield return new("white", UiArt.White);
-        foreach (var (name, draw) in Icons())
-        {
-            yield return new(name, () => IconArt.Make(name, draw));
-        }
         yield return new("spark", () => new Sprite("spark", BoardArt.Spark(), 256f));
     }
 
@@ -118,20 +122,23 @@ public static class GameArt
     private static Dictionary<string, Sprite> Make()
     {
         var watch = Stopwatch.StartNew();
-        var background = new BackgroundPainter();
-        var recipes = Recipes(background).ToArray();
+        BackgroundPainter[] skies = [new(), new(tiles: true)];
+        var recipes = Recipes(skies[0], skies[1]).ToArray();
         var made = new Sprite?[recipes.Length];
-        // The background's bands come first, then one job per sprite.
-        const int bands = BackgroundPainter.Bands;
-        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-        Parallel.For(0, bands + recipes.Length, i =>
+        // The skies' bands come first, then one job per sprite.
+        const int bands = BackgroundPainter.Bands * 2;
+        var failures = new ConcurrentBag<string>();
+        // One job at a time off a shared list: the jobs differ a lot in size, and handing out
+        // fixed ranges leaves one core finishing a run of big icons alone.
+        var jobs = Partitioner.Create(Enumerable.Range(0, bands + recipes.Length), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(jobs, i =>
         {
             // A broken picture must not take the game down with it.
             try
             {
                 if (i < bands)
                 {
-                    background.Paint(i);
+                    skies[i % 2].Paint(i / 2);
                 }
                 else
                 {
@@ -140,7 +147,7 @@ public static class GameArt
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                failures.Add($"{(i < bands ? "background" : recipes[i - bands].Name)}: {e.Message}");
+                failures.Add($"{(i < bands ? skies[i % 2].Sprite.Name : recipes[i - bands].Name)}: {e.Message}");
             }
         });
         Failures = [.. failures.Order(StringComparer.Ordinal)];

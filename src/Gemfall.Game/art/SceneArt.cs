@@ -5,9 +5,10 @@ using Gemfall.Platform;
 namespace Gemfall.Game.Art;
 
 /// <summary>
-/// The level background: 540 x 960, half the reference size, drawn stretched (it is soft all
-/// over, so nothing is lost). It is the one large picture, so it is painted in horizontal bands
-/// that share the cores with the other sprites instead of holding one core to itself.
+/// The big night skies, 540 x 960, half the reference size, drawn stretched (they are soft all
+/// over, so nothing is lost): the level background, and the map's, which repeats top to bottom
+/// so the map can scroll as far as it likes. They are painted in horizontal bands that share
+/// the cores with the other sprites instead of holding one core each.
 /// </summary>
 internal sealed class BackgroundPainter
 {
@@ -23,14 +24,17 @@ internal sealed class BackgroundPainter
     private static readonly Vector3 GlowB = Shading.Hex("#6a34b4");
     private static readonly Vector3 GlowC = Shading.Hex("#1e8cc8");
     private static readonly Vector3 Shaft = Shading.Hex("#8fb0ff");
+    private static readonly Vector3 Trail = Shading.Hex("#5a48c8");
     private const float Aspect = Height / (float)Width;
+    private readonly bool tiles;
 
     private readonly (Vector2 C, float R, Vector3 Col, float A)[] bokeh = new (Vector2, float, Vector3, float)[14];
     private readonly (Vector2 C, float A)[] stars = new (Vector2, float)[70];
 
-    public BackgroundPainter()
+    public BackgroundPainter(bool tiles = false)
     {
-        var rng = new Random(20261223);
+        this.tiles = tiles;
+        var rng = new Random(tiles ? 7310 : 20261223);
         Vector3[] tints = [Shading.Hex("#7a5cff"), Shading.Hex("#4a8cff"), Shading.Hex("#46d0ff")];
         for (var i = 0; i < bokeh.Length; i++)
         {
@@ -39,9 +43,9 @@ internal sealed class BackgroundPainter
         }
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Aspect * 0.8f) * Width, 0.25f + ((float)rng.NextDouble() * 0.55f));
+            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Aspect * (tiles ? 1f : 0.8f)) * Width, 0.25f + ((float)rng.NextDouble() * 0.55f));
         }
-        Sprite = new Sprite("background", new ImageData(Width, Height), Width / 10.8f);
+        Sprite = new Sprite(tiles ? "map_tile" : "background", new ImageData(Width, Height), Width / 10.8f);
     }
 
     /// <summary>The finished sprite once every band is painted.</summary>
@@ -92,11 +96,53 @@ internal sealed class BackgroundPainter
         foreach (var (c, a) in stars)
         {
             Twinkle(rgba, c, a, y0, y1);
+            if (tiles)
+            {
+                // Stars near an edge of a repeating picture show again across it.
+                Twinkle(rgba, c + new Vector2(0f, c.Y < Height / 2f ? Height : -Height), a, y0, y1);
+            }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private Vector3 Light(Vector2 p)
+    private Vector3 Light(Vector2 p) => tiles ? MapLight(p) : LevelLight(p);
+
+    /// <summary>Everything here repeats every picture height, so the copies join without a seam.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector3 MapLight(Vector2 p)
+    {
+        var turn = 2f * MathF.PI * p.Y / Aspect;
+        var c = Shading.Mix(Mid, Top, 0.35f + (0.25f * MathF.Sin(turn)));
+        // A soft trail of light that winds up the map, for the level path to follow.
+        var wind = 0.5f + (0.24f * MathF.Sin(turn)) + (0.06f * MathF.Sin((2f * turn) + 1f));
+        var off = p.X - wind;
+        c += Trail * 0.28f * MathF.Exp(-off * off * 14f);
+        c += GlowC * 0.1f * MathF.Exp(-off * off * 60f);
+        foreach (var b in bokeh)
+        {
+            var q = b.C - p;
+            q.Y = MathF.Abs(q.Y);
+            q.Y = MathF.Min(q.Y, Aspect - q.Y);
+            c += Bokeh(q.Length() - b.R, b);
+        }
+        var side = MathF.Abs(p.X - 0.5f) * 2f;
+        return c * (1f - (0.4f * Sdf.SmoothStep(0.55f, 1.1f, side)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vector3 Bokeh(float d, (Vector2 C, float R, Vector3 Col, float A) b)
+    {
+        if (d > 0.1f)
+        {
+            return Vector3.Zero;
+        }
+        var a = b.A * (1f - Sdf.SmoothStep(-0.012f, 0.012f, d));
+        a += d > 0f ? b.A * 0.8f * MathF.Exp(-d * 60f) : 0f;
+        return b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector3 LevelLight(Vector2 p)
     {
         var v = p.Y / Aspect;
         var c = v < 0.45f ? Shading.Mix(Top, Mid, v / 0.45f) : Shading.Mix(Mid, Low, (v - 0.45f) / 0.55f);
@@ -112,14 +158,7 @@ internal sealed class BackgroundPainter
         c *= 1f - (0.45f * Sdf.SmoothStep(0.25f, 0.75f, e.Length()));
         foreach (var b in bokeh)
         {
-            var d = Vector2.Distance(p, b.C) - b.R;
-            if (d > 0.1f)
-            {
-                continue;
-            }
-            var a = b.A * (1f - Sdf.SmoothStep(-0.012f, 0.012f, d));
-            a += d > 0f ? b.A * 0.8f * MathF.Exp(-d * 60f) : 0f;
-            c += b.Col * a * (0.7f + (0.6f * Sdf.SmoothStep(-b.R, 0f, d)));
+            c += Bokeh(Vector2.Distance(p, b.C) - b.R, b);
         }
         return c;
     }
@@ -127,6 +166,7 @@ internal sealed class BackgroundPainter
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 
     /// <summary>A tiny star added straight onto the finished pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Twinkle(byte[] rgba, Vector2 centre, float brightness, int y0, int y1)
     {
         const float size = 1.6f;

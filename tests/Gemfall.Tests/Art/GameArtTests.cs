@@ -7,7 +7,7 @@ public class GameArtTests
 {
     private static readonly string[] Required =
     [
-        "centerCell", "cornerCell", "edgeCell", "border", "collectItem", "background", "spark",
+        "centerCell", "cornerCell", "edgeCell", "border", "collectItem", "background", "map_tile", "spark",
         "star_full", "star_empty", "crystal", "heart", "clock", "moves", "score", "goal_collect", "lock",
         "hammer", "prism", "shape_round", "shape_square", "card", "button_gold", "button_plain", "pill", "button_round",
     ];
@@ -111,6 +111,29 @@ public class GameArtTests
         }
         Assert.True(Pixel(tiles[1, 1], n / 2, n / 2).A < 240);
         Assert.Equal(0, Pixel(tiles[0, 0], 1, 1).A);
+    }
+
+    [Fact]
+    public void MapSkyRepeatsWithoutASeam()
+    {
+        var img = GameArt.Get("map_tile").Image;
+        // Across the join the last row meets the first, so they should differ no more than
+        // two neighbouring rows inside the picture do.
+        double Step(int a, int b)
+        {
+            long sum = 0;
+            for (var x = 0; x < img.Width; x++)
+            {
+                for (var ch = 0; ch < 3; ch++)
+                {
+                    sum += Math.Abs(img.Rgba[(((a * img.Width) + x) * 4) + ch] - img.Rgba[(((b * img.Width) + x) * 4) + ch]);
+                }
+            }
+            return sum / (img.Width * 3.0);
+        }
+        var inside = Step(img.Height / 2, (img.Height / 2) + 1);
+        Assert.True(Step(img.Height - 1, 0) <= (inside * 2) + 1.0, $"join {Step(img.Height - 1, 0):F2} against {inside:F2}");
+        Assert.True(Step(0, img.Height / 2) > 1.0, "the sky is flat");
     }
 
     [Fact]
