@@ -133,6 +133,8 @@ static void Hud(Canvas c, float k, float boardTop, float boardLeft, float boardW
     if (Has("card"))
     {
         c.Sliced(GameArt.Get("card"), 40 * k, 190 * k, 1000 * k, 330 * k, k);
+        c.Sliced(GameArt.Get("pill"), 150 * k, 300 * k, 780 * k, 56 * k, 0.58f * k);
+        c.Sliced(GameArt.Get("bar_fill"), 156 * k, 305 * k, 500 * k, 46 * k, k);
         if (Has("star_full"))
         {
             c.Draw(GameArt.Get("star_full"), 380 * k, 270 * k, 90 * k, 90 * k);

@@ -25,7 +25,7 @@ internal sealed class BackgroundPainter
     private static readonly Vector3 GlowC = Shading.Hex("#1e8cc8");
     private static readonly Vector3 Shaft = Shading.Hex("#8fb0ff");
     private static readonly Vector3 Trail = Shading.Hex("#5a48c8");
-    private const float Aspect = Height / (float)Width;
+    private const float Tallness = Height / (float)Width;
     private readonly bool tiles;
 
     private readonly (Vector2 C, float R, Vector3 Col, float A)[] bokeh = new (Vector2, float, Vector3, float)[14];
@@ -38,12 +38,12 @@ internal sealed class BackgroundPainter
         Vector3[] tints = [Shading.Hex("#7a5cff"), Shading.Hex("#4a8cff"), Shading.Hex("#46d0ff")];
         for (var i = 0; i < bokeh.Length; i++)
         {
-            var c = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Aspect);
+            var c = new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Tallness);
             bokeh[i] = (c, 0.05f + ((float)rng.NextDouble() * 0.16f), tints[i % 3], 0.035f + ((float)rng.NextDouble() * 0.05f));
         }
         for (var i = 0; i < stars.Length; i++)
         {
-            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Aspect * (tiles ? 1f : 0.8f)) * Width, 0.25f + ((float)rng.NextDouble() * 0.55f));
+            stars[i] = (new Vector2((float)rng.NextDouble(), (float)rng.NextDouble() * Tallness * (tiles ? 1f : 0.8f)) * Width, 0.25f + ((float)rng.NextDouble() * 0.55f));
         }
         Sprite = new Sprite(tiles ? "map_tile" : "background", new ImageData(Width, Height), Width / 10.8f);
     }
@@ -111,7 +111,7 @@ internal sealed class BackgroundPainter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 MapLight(Vector2 p)
     {
-        var turn = 2f * MathF.PI * p.Y / Aspect;
+        var turn = 2f * MathF.PI * p.Y / Tallness;
         var c = Shading.Mix(Mid, Top, 0.35f + (0.25f * MathF.Sin(turn)));
         // A soft trail of light that winds up the map, for the level path to follow.
         var wind = 0.5f + (0.24f * MathF.Sin(turn)) + (0.06f * MathF.Sin((2f * turn) + 1f));
@@ -122,7 +122,7 @@ internal sealed class BackgroundPainter
         {
             var q = b.C - p;
             q.Y = MathF.Abs(q.Y);
-            q.Y = MathF.Min(q.Y, Aspect - q.Y);
+            q.Y = MathF.Min(q.Y, Tallness - q.Y);
             c += Bokeh(q.Length() - b.R, b);
         }
         var side = MathF.Abs(p.X - 0.5f) * 2f;
@@ -144,7 +144,7 @@ internal sealed class BackgroundPainter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 LevelLight(Vector2 p)
     {
-        var v = p.Y / Aspect;
+        var v = p.Y / Tallness;
         var c = v < 0.45f ? Shading.Mix(Top, Mid, v / 0.45f) : Shading.Mix(Mid, Low, (v - 0.45f) / 0.55f);
         // A wide glow behind the score card, a violet one low on the left, a cool one on the right.
         c += GlowA * 0.32f * MathF.Exp(-Vector2.DistanceSquared(p, new Vector2(0.55f, 0.15f)) * 5f);
@@ -154,7 +154,7 @@ internal sealed class BackgroundPainter
         var along = (p.X * 0.8f) - (p.Y * 0.6f);
         var shaft = MathF.Pow(MathF.Max(0f, MathF.Sin((along * 9f) + 1.3f)), 6f) * MathF.Max(0f, 1f - (p.Length() / 1.5f));
         c += Shaft * shaft * 0.05f;
-        var e = (p - new Vector2(0.5f, Aspect / 2f)) * new Vector2(1f, 1f / Aspect);
+        var e = (p - new Vector2(0.5f, Tallness / 2f)) * new Vector2(1f, 1f / Tallness);
         c *= 1f - (0.45f * Sdf.SmoothStep(0.25f, 0.75f, e.Length()));
         foreach (var b in bokeh)
         {

@@ -47,8 +47,8 @@ internal static class Shading
             var v = Math.Clamp((p.Y - top) / (bottom - top), 0f, 1f);
             var body = Mix(m.Top, m.Bottom, v);
             var dif = MathF.Max(0f, Vector3.Dot(n, Light));
-            var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, Half)), 36f) * m.Shine;
-            var c = (body * (0.42f + (0.78f * dif))) + new Vector3(spec);
+            var shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, Half)), 36f) * m.Shine;
+            var c = (body * (0.42f + (0.78f * dif))) + new Vector3(shine);
             // A thin dark line holds the silhouette against any background.
             var edge = 1f - Sdf.SmoothStep(pixel * 0.5f, pixel * 2.2f, u);
             c = Mix(c, m.Edge, edge * 0.85f);

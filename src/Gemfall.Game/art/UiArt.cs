@@ -78,6 +78,19 @@ internal static class UiArt
         return new Sprite("pill", r.ToImage(), 100f, border: (h / 2f) - 1f);
     }
 
+    /// <summary>The filled part of a progress bar: a gold capsule that goes inside a pill.</summary>
+    public static Sprite BarFill()
+    {
+        const int w = 128;
+        const int h = 48;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        Shape bar = p => Sdf.Box(p, new Vector2(w / 2f, h / 2f), new Vector2((w / 2f) - 2f, (h / 2f) - 2f), (h / 2f) - 2f);
+        r.Fill(bar, Shading.Vertical(Shading.Rgba("#ffe98a"), Shading.Rgba("#f0a018"), 2f, h - 2f));
+        r.Fill(p => Sdf.Intersect(bar(p) + 4f, p.Y - (h * 0.45f)), (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.55f, 0.1f, p.Y / (h * 0.45f))));
+        r.Fill(p => Sdf.Ring(bar(p) + 0.75f, 1.5f), Shading.Rgba("#8a4a00", 0.8f));
+        return new Sprite("bar_fill", r.ToImage(), 100f, border: (h / 2f) - 1f);
+    }
+
     public static Sprite White()
     {
         var r = new Raster(8, 8, 1f, Vector2.Zero);

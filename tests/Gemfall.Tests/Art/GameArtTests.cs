@@ -139,7 +139,7 @@ public class GameArtTests
     [Fact]
     public void PanelsAreNineSliced()
     {
-        foreach (var name in new[] { "card", "button_gold", "button_plain", "pill" })
+        foreach (var name in new[] { "card", "button_gold", "button_plain", "pill", "bar_fill" })
         {
             var s = GameArt.Get(name);
             Assert.True(s.Border > 0f, name);
