@@ -1,68 +1,195 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
+using Gemfall.Game.Art;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
 
-/// <summary>Every sprite of the game by name. Stand-in shapes until the drawn set is in.</summary>
+/// <summary>
+/// Every sprite of the game, drawn from signed-distance shapes the first time any is asked
+/// for (or when <see cref="Build"/> is called), spread over the cores. One light from the upper
+/// left, straight (not premultiplied) alpha.
+/// <para>
+/// Board art, 160 pixels to a unit, one unit square: the gems (<see cref="Gem"/>; 0.86 of the
+/// cell across), "centerCell", "edgeCell" (frame on its top side), "cornerCell" (frame on its
+/// top and left sides), "border" (selection frame), "collectItem" (marker drawn over a gem).
+/// Scene: "background" (540 x 960 for the 1080 x 1920 reference), "map_tile" (the same size,
+/// repeats top to bottom, with a winding trail of light), "spark" (white, to be tinted).
+/// Icons, 256 pixels: "star_full", "star_empty", "crystal", "heart", "clock", "moves", "score",
+/// "goal_collect", "lock", "hammer", "prism", "shape_round" and "shape_square" (silver gems that
+/// also take a goal colour as a tint), "level_badge", "badge", and white glyphs for the round
+/// buttons: "pause", "play", "restart", "arrow_back", "close", "settings", "shop", "check".
+/// Interface, nine-slice (<see cref="Sprite.Border"/> set): "card", "button_gold",
+/// "button_plain", "pill", "bar_fill" (progress inside a pill); and "button_round" (stretched
+/// whole), "white".
+/// </para>
+/// </summary>
 public static class GameArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = [];
-    private static readonly object Gate = new();
+    /// <summary>Pixels per world unit of the board art: a gem or a cell is one unit.</summary>
+    public const float BoardPixelsPerUnit = GemArt.Size;
 
-    public static Sprite Get(string name)
+    private static readonly Lazy<Dictionary<string, Sprite>> All = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> Missing = new(MakeMissing);
+
+    public static IReadOnlyList<string> Colours { get; } = [.. GemArt.Hues.Select(h => h.Name)];
+
+    /// <summary>Every name <see cref="Get"/> knows, in build order.</summary>
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes(null, null).Select(r => r.Name)];
+
+    /// <summary>How long the last build took on the wall clock.</summary>
+    public static TimeSpan BuildTime { get; private set; }
+
+    /// <summary>Pictures whose drawing failed, with the reason; they show the placeholder instead.</summary>
+    public static IReadOnlyList<string> Failures { get; private set; } = [];
+
+    /// <summary>Draws everything now, so that the first frame does not pay for it.</summary>
+    public static void Build() => _ = All.Value;
+
+    /// <summary>Names asked for that the set does not have; a test keeps this empty.</summary>
+    public static IReadOnlyCollection<string> Unknown
     {
-        lock (Gate)
+        get
         {
-            if (!Cache.TryGetValue(name, out var s))
+            lock (UnknownNames)
             {
-                s = new Sprite(name, Disc(32, Color.White), 32f);
-                Cache[name] = s;
+                return [.. UnknownNames];
             }
-            return s;
         }
     }
 
-    public static Sprite Gem(string colour, bool round)
+    private static readonly HashSet<string> UnknownNames = [];
+
+    /// <summary>The sprite of that name, or a magenta square that is hard to miss.</summary>
+    public static Sprite Get(string? name)
     {
-        var key = $"gem:{colour}:{round}";
-        lock (Gate)
+        if (name is not null && All.Value.TryGetValue(name, out var s))
         {
-            if (!Cache.TryGetValue(key, out var s))
-            {
-                s = new Sprite(round ? "anim_1" : "anim_0", Disc(32, Hue(colour)), 32f);
-                Cache[key] = s;
-            }
             return s;
         }
+        lock (UnknownNames)
+        {
+            UnknownNames.Add(name ?? "(null)");
+        }
+        return Missing.Value;
     }
 
-    private static Color Hue(string colour) => colour switch
-    {
-        "red" => new Color(0.9f, 0.2f, 0.25f),
-        "blue" => new Color(0.2f, 0.5f, 1f),
-        "orange" => new Color(1f, 0.55f, 0.1f),
-        "green" => new Color(0.25f, 0.8f, 0.3f),
-        "yellow" => new Color(1f, 0.85f, 0.2f),
-        _ => new Color(0.7f, 0.3f, 0.9f),
-    };
+    /// <summary>
+    /// A gem of one of <see cref="Colours"/>. Round gems carry the sprite name "anim_1" and
+    /// square ones "anim_0": the shape spells tell them apart by that name.
+    /// </summary>
+    public static Sprite Gem(string colour, bool round) => Get(GemKey(colour, round));
 
-    private static ImageData Disc(int size, Color c)
+    public static string GemKey(string colour, bool round) => $"gem_{colour}_{(round ? "round" : "square")}";
+
+    internal readonly record struct Recipe(string Name, Func<Sprite> Make);
+
+    internal static IEnumerable<Recipe> Recipes(BackgroundPainter? background, BackgroundPainter? map)
     {
-        var img = new ImageData(size, size);
-        var r = size / 2f;
-        for (var y = 0; y < size; y++)
+        yield return new("background", () => background!.Sprite);
+        yield return new("map_tile", () => map!.Sprite);
+        // The icons are the biggest jobs after the skies, so they start early.
+        foreach (var (name, draw) in Icons())
         {
-            for (var x = 0; x < size; x++)
+            yield return new(name, () => IconArt.Make(name, draw));
+        }
+        foreach (var hue in GemArt.Hues)
+        {
+            foreach (var round in new[] { true, false })
             {
-                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
-                var a = Math.Clamp(r - 1f - d, 0f, 1f);
-                var i = ((y * size) + x) * 4;
-                img.Rgba[i] = (byte)(c.R * 255);
-                img.Rgba[i + 1] = (byte)(c.G * 255);
-                img.Rgba[i + 2] = (byte)(c.B * 255);
-                img.Rgba[i + 3] = (byte)(a * 255);
+                yield return new(GemKey(hue.Name, round), () => BoardSprite(round ? "anim_1" : "anim_0", GemArt.Draw(hue, round)));
             }
         }
-        return img;
+        yield return new("centerCell", () => BoardSprite("centerCell", BoardArt.Cell(BoardArt.Tile.Center)));
+        yield return new("edgeCell", () => BoardSprite("edgeCell", BoardArt.Cell(BoardArt.Tile.Edge)));
+        yield return new("cornerCell", () => BoardSprite("cornerCell", BoardArt.Cell(BoardArt.Tile.Corner)));
+        yield return new("border", () => BoardSprite("border", BoardArt.Selection()));
+        yield return new("collectItem", () => BoardSprite("collectItem", BoardArt.CollectMarker()));
+        yield return new("card", UiArt.Card);
+        yield return new("button_gold", () => UiArt.Button("button_gold", "#ffe27a", "#f3a51c", "#b0600a", "#5a2c00"));
+        yield return new("button_plain", () => UiArt.Button("button_plain", "#7a94f0", "#4a60c8", "#263a8c", "#101c5a"));
+        yield return new("button_round", UiArt.RoundButton);
+        yield return new("pill", UiArt.Pill);
+        yield return new("bar_fill", UiArt.BarFill);
+        yield return new("white", UiArt.White);
+        yield return new("spark", () => new Sprite("spark", BoardArt.Spark(), 256f));
+    }
+
+    private static IEnumerable<(string Name, Action<Raster> Draw)> Icons()
+    {
+        yield return ("star_full", IconArt.StarFull);
+        yield return ("star_empty", IconArt.StarEmpty);
+        yield return ("crystal", IconArt.Crystal);
+        yield return ("heart", IconArt.Heart);
+        yield return ("clock", IconArt.Clock);
+        yield return ("moves", IconArt.Moves);
+        yield return ("score", IconArt.Trophy);
+        yield return ("goal_collect", IconArt.GoalCollect);
+        yield return ("lock", IconArt.Lock);
+        yield return ("hammer", IconArt.Hammer);
+        yield return ("prism", IconArt.Prism);
+        yield return ("shape_round", r => IconArt.ShapeGem(r, true));
+        yield return ("shape_square", r => IconArt.ShapeGem(r, false));
+        yield return ("level_badge", IconArt.Cloud);
+        yield return ("badge", IconArt.Badge);
+        yield return ("pause", r => IconArt.Glyph(r, IconArt.Pause));
+        yield return ("play", r => IconArt.Glyph(r, IconArt.Play));
+        yield return ("restart", r => IconArt.Glyph(r, IconArt.Restart));
+        yield return ("arrow_back", r => IconArt.Glyph(r, IconArt.Back));
+        yield return ("close", r => IconArt.Glyph(r, IconArt.Close));
+        yield return ("settings", r => IconArt.Glyph(r, IconArt.Gear));
+        yield return ("shop", r => IconArt.Glyph(r, IconArt.Bag));
+        yield return ("check", r => IconArt.Glyph(r, IconArt.Check));
+    }
+
+    internal static Sprite BoardSprite(string spriteName, ImageData image) => new(spriteName, image, BoardPixelsPerUnit);
+
+    private static Dictionary<string, Sprite> Make()
+    {
+        var watch = Stopwatch.StartNew();
+        BackgroundPainter[] skies = [new(), new(tiles: true)];
+        var recipes = Recipes(skies[0], skies[1]).ToArray();
+        var made = new Sprite?[recipes.Length];
+        // The skies' bands come first, then one job per sprite.
+        const int bands = BackgroundPainter.Bands * 2;
+        var failures = new ConcurrentBag<string>();
+        // One job at a time off a shared list: the jobs differ a lot in size, and handing out
+        // fixed ranges leaves one core finishing a run of big icons alone.
+        var jobs = Partitioner.Create(Enumerable.Range(0, bands + recipes.Length), EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(jobs, i =>
+        {
+            // A broken picture must not take the game down with it.
+            try
+            {
+                if (i < bands)
+                {
+                    skies[i % 2].Paint(i / 2);
+                }
+                else
+                {
+                    made[i - bands] = recipes[i - bands].Make();
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                failures.Add($"{(i < bands ? skies[i % 2].Sprite.Name : recipes[i - bands].Name)}: {e.Message}");
+            }
+        });
+        Failures = [.. failures.Order(StringComparer.Ordinal)];
+        var map = new Dictionary<string, Sprite>(recipes.Length, StringComparer.Ordinal);
+        for (var i = 0; i < recipes.Length; i++)
+        {
+            map[recipes[i].Name] = made[i] ?? Missing.Value;
+        }
+        BuildTime = watch.Elapsed;
+        return map;
+    }
+
+    private static Sprite MakeMissing()
+    {
+        var r = new Raster(32, 32, 1f, Vector2.Zero);
+        r.Wash(_ => new Vector4(1f, 0f, 1f, 1f));
+        return new Sprite("missing", r.ToImage(), 32f);
     }
 }

@@ -36,10 +36,10 @@ public static class BoardTemplates
             root.Layer = layer;
             root.AddComponent(new SpriteRenderer { Sprite = GameArt.Gem(colour, round), SortingOrder = GemOrder, Size = Vector2.One });
 
-            // The first child is the gloss, hidden when the gem breaks.
+            // The first child carries the shape; the gem picture has its shine built in, so it draws nothing.
             var light = engine.CreateObject("light", root);
             light.Tag = shape;
-            light.AddComponent(new SpriteRenderer { Sprite = GameArt.Get(round ? "gem_gloss_round" : "gem_gloss_square"), SortingOrder = GemOrder + 1, Size = Vector2.One });
+            light.AddComponent(new SpriteRenderer { SortingOrder = GemOrder + 1, Size = Vector2.One });
 
             var border = engine.CreateObject("border", root);
             border.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("border"), SortingOrder = GemOrder + 2, Size = Vector2.One });

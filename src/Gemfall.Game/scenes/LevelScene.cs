@@ -32,7 +32,7 @@ public static class LevelScene
         var background = engine.CreateObject("Background");
         var viewHeight = cam.OrthographicSize * 2f;
         background.Transform.Position = new Vector3(cam.Transform.Position.X, cam.Transform.Position.Y, 0f);
-        background.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("level_background"), SortingOrder = -100, Size = new Vector2(viewHeight * cam.Aspect * 1.02f, viewHeight * 1.02f) });
+        background.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("background"), SortingOrder = -100, Size = new Vector2(viewHeight * cam.Aspect * 1.02f, viewHeight * 1.02f) });
 
         // The spells read a tap before the board does, so a gem that a spell breaks is never selected.
         var buffs = Buffs.Build(engine, board);
@@ -72,6 +72,6 @@ public static class LevelScene
         collectSprite = GameArt.Get("goal_collect"),
         pointsSprite = GameArt.Get("score"),
         heartSprite = GameArt.Get("heart"),
-        gemSpriteArr = [GameArt.Get("goal_gem"), GameArt.Gem("violet", false), GameArt.Gem("violet", true)],
+        gemSpriteArr = [GameArt.Get("shape_round"), GameArt.Get("shape_square"), GameArt.Get("shape_round")],
     };
 }

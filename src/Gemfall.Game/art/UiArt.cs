@@ -1,0 +1,100 @@
+using System.Numerics;
+using Gemfall.Platform;
+
+namespace Gemfall.Game.Art;
+
+/// <summary>
+/// Interface panels, drawn in pixel units and handed out as nine-slice sprites: the border
+/// keeps the corners, the title band and the lips of the buttons unstretched.
+/// </summary>
+internal static class UiArt
+{
+    /// <summary>One corner radius for every panel and button, in reference pixels.</summary>
+    public const float Radius = 40f;
+
+    private static readonly Vector3 ShadowTint = new(0.01f, 0.01f, 0.06f);
+
+    public static Sprite Card()
+    {
+        const int s = 256;
+        const float m = 14f;
+        const float band = 88f;
+        var r = new Raster(s, s, 1f, Vector2.Zero);
+        Shape panel = p => Sdf.Box(p, new Vector2(s / 2f), new Vector2((s / 2f) - m), Radius);
+        r.Shadow(panel, new Vector2(0f, 5f), 9f, 0.6f, ShadowTint);
+        r.Fill(panel, Shading.Vertical(Shading.Rgba("#34428a", 0.97f), Shading.Rgba("#262f6a", 0.97f), m + band, s - m));
+        Shape title = p => Sdf.Intersect(panel(p), p.Y - (m + band));
+        r.Fill(title, Shading.Vertical(Shading.Rgba("#4760cc"), Shading.Rgba("#2d3f9a"), m, m + band));
+        r.Fill(p => Sdf.Intersect(panel(p) + 5f, p.Y - (m + 44f)), (p, _) => Shading.Rgba("#ffffff", 0.16f * (1f - Sdf.SmoothStep(m, m + 44f, p.Y))));
+        r.Fill(p => Sdf.Intersect(panel(p), MathF.Abs(p.Y - (m + band)) - 1.5f), Shading.Rgba("#f5c85a", 0.9f));
+        r.Fill(p => Sdf.Intersect(panel(p), MathF.Abs(p.Y - (m + band + 3f)) - 1f), Shading.Rgba("#0a0f30", 0.6f));
+        r.Fill(p => Sdf.Ring(panel(p) + 1.5f, 2f), (p, _) => Shading.Rgba("#8fa2ff", float.Lerp(0.7f, 0.15f, p.Y / s)));
+        return new Sprite("card", r.ToImage(), 100f, border: 110f);
+    }
+
+    /// <summary>A raised button: a darker lip under a glossy face.</summary>
+    public static Sprite Button(string name, string top, string bottom, string lip, string edge, int w = 256, int h = 128)
+    {
+        const float m = 8f;
+        const float depth = 10f;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        var rad = MathF.Min(Radius, (h / 2f) - m);
+        var half = new Vector2((w / 2f) - m, ((h - depth) / 2f) - m);
+        Shape face = p => Sdf.Box(p, new Vector2(w / 2f, m + half.Y), half, rad);
+        Shape under = p => Sdf.Box(p, new Vector2(w / 2f, m + half.Y + depth), half, rad);
+        r.Shadow(under, new Vector2(0f, 3f), 5f, 0.55f, ShadowTint);
+        r.Fill(under, Shading.Rgba(lip));
+        r.Fill(p => Sdf.Ring(under(p) + 0.5f, 1.5f), Shading.Rgba(edge, 0.8f));
+        r.Fill(face, Shading.Vertical(Shading.Rgba(top), Shading.Rgba(bottom), m, m + (2f * half.Y)));
+        r.Fill(p => Sdf.Intersect(face(p) + 5f, p.Y - (m + (half.Y * 0.9f))), (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.45f, 0.08f, (p.Y - m) / half.Y)));
+        r.Fill(p => Sdf.Ring(face(p) + 1f, 2f), (p, _) => new Vector4(Shading.Hex(edge), float.Lerp(0.2f, 0.8f, (p.Y - m) / (2f * half.Y))));
+        return new Sprite(name, r.ToImage(), 100f, border: MathF.Min(h / 2f, w / 2f) - 1f);
+    }
+
+    public static Sprite RoundButton()
+    {
+        const int s = 256;
+        var r = Raster.Centred(s, s);
+        Shape face = p => Sdf.Circle(p, new Vector2(0f, -0.04f), 0.86f);
+        Shape under = p => Sdf.Circle(p, new Vector2(0f, 0.04f), 0.86f);
+        r.Shadow(under, new Vector2(0f, 0.04f), 0.06f, 0.55f, ShadowTint);
+        r.Fill(under, Shading.Rgba("#1a2878"));
+        r.Fill(face, Shading.Vertical(Shading.Rgba("#6f92ff"), Shading.Rgba("#3450c8"), -0.9f, 0.82f));
+        IconArt.Gloss(r, face, -0.9f, 0.82f);
+        r.Fill(p => Sdf.Ring(face(p) + 0.01f, 0.02f), (p, _) => Shading.Rgba("#b8c8ff", float.Lerp(0.8f, 0.15f, (p.Y + 0.9f) / 1.7f)));
+        return new Sprite("button_round", r.ToImage(), s);
+    }
+
+    /// <summary>A dark capsule sunk into the panel, for counters.</summary>
+    public static Sprite Pill()
+    {
+        const int w = 256;
+        const int h = 96;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        Shape pill = p => Sdf.Box(p, new Vector2(w / 2f, h / 2f), new Vector2((w / 2f) - 4f, (h / 2f) - 4f), (h / 2f) - 4f);
+        r.Fill(pill, Shading.Rgba("#070b2a", 0.78f));
+        r.Glow(p => -pill(p - new Vector2(0f, 6f)), 12f, Shading.Rgba("#000000", 0.6f), clip: pill);
+        r.Fill(p => Sdf.Ring(pill(p) + 1f, 2f), (p, _) => Shading.Rgba("#8fa2ff", Sdf.SmoothStep(h * 0.3f, h, p.Y) * 0.6f));
+        return new Sprite("pill", r.ToImage(), 100f, border: (h / 2f) - 1f);
+    }
+
+    /// <summary>The filled part of a progress bar: a gold capsule that goes inside a pill.</summary>
+    public static Sprite BarFill()
+    {
+        const int w = 128;
+        const int h = 48;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        Shape bar = p => Sdf.Box(p, new Vector2(w / 2f, h / 2f), new Vector2((w / 2f) - 2f, (h / 2f) - 2f), (h / 2f) - 2f);
+        r.Fill(bar, Shading.Vertical(Shading.Rgba("#ffe98a"), Shading.Rgba("#f0a018"), 2f, h - 2f));
+        r.Fill(p => Sdf.Intersect(bar(p) + 4f, p.Y - (h * 0.45f)), (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.55f, 0.1f, p.Y / (h * 0.45f))));
+        r.Fill(p => Sdf.Ring(bar(p) + 0.75f, 1.5f), Shading.Rgba("#8a4a00", 0.8f));
+        return new Sprite("bar_fill", r.ToImage(), 100f, border: (h / 2f) - 1f);
+    }
+
+    public static Sprite White()
+    {
+        var r = new Raster(8, 8, 1f, Vector2.Zero);
+        r.Wash(_ => Vector4.One);
+        return new Sprite("white", r.ToImage(bleed: false), 8f);
+    }
+}
