@@ -78,6 +78,25 @@ public sealed class GameOptions
         }
     }
 
+    /// <summary>The largest 9:16 rectangle inside a window, centred: (x, y, width, height), y down.</summary>
+    public static (int X, int Y, int Width, int Height) Letterbox(int windowWidth, int windowHeight)
+    {
+        var w = Math.Max(1, windowWidth);
+        var h = Math.Max(1, windowHeight);
+        int vw, vh;
+        if ((long)w * 16 > (long)h * 9)
+        {
+            vh = h;
+            vw = Math.Max(1, (int)Math.Round(h * 9 / 16.0));
+        }
+        else
+        {
+            vw = w;
+            vh = Math.Max(1, (int)Math.Round(w * 16 / 9.0));
+        }
+        return ((w - vw) / 2, (h - vh) / 2, vw, vh);
+    }
+
     public static PlatformKind CurrentPlatform =>
         OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux;
 

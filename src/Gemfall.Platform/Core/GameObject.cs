@@ -82,7 +82,7 @@ public sealed class GameObject
     public T AddComponent<T>(T component)
         where T : Component
     {
-        if (component.GameObject is not null)
+        if (component.IsAttached)
         {
             throw new InvalidOperationException("The component already belongs to an object.");
         }

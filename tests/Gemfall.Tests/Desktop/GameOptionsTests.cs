@@ -83,3 +83,17 @@ public class GameOptionsTests
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
     }
 }
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(0, 0, 0, 0, 1, 1)]
+    [InlineData(1, 1000, 0, 499, 1, 2)]
+    public void ViewportIsTheLargestCentredPortraitRectangle(int w, int h, int x, int y, int vw, int vh)
+    {
+        Assert.Equal((x, y, vw, vh), GameOptions.Letterbox(w, h));
+    }
+}
