@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Gemfall.Game;
 using Gemfall.Platform;
 using Raylib_cs;
@@ -45,6 +46,11 @@ internal sealed unsafe class DesktopHost
     public int Run()
     {
         var started = Stopwatch.StartNew();
+        if (NoDisplay() is { } why)
+        {
+            Console.Error.WriteLine($"gemfall: {why}");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
@@ -95,6 +101,48 @@ internal sealed unsafe class DesktopHost
             backend.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Why no window can be opened, or null. Raylib carries on after a failed window system
+    /// start and then crashes, so the display is tried here first.
+    /// </summary>
+    private static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "there is no display to open a window on (DISPLAY is not set)"
+                : null;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return null;
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return null;
+            }
+            var handle = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+            if (handle == 0)
+            {
+                return $"cannot open the display {display}";
+            }
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
         }
     }
 
