@@ -133,11 +133,11 @@ public static class DemoScene
     private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 }
 
-/// <summary>Lights up while the pointer is over it, pulses on a press, and breathes slowly otherwise.</summary>
+/// <summary>Brightens while the pointer is over it, pulses on a press, and breathes slowly otherwise.</summary>
 public sealed class DemoGem : Behaviour
 {
-    private static readonly Color Idle = Color.White;
-    private static readonly Color Hover = new(1f, 0.85f, 0.45f);
+    private static readonly Color Idle = new(0.78f, 0.8f, 0.88f);
+    private static readonly Color Hover = Color.White;
     private float pulse;
     private int presses;
 
