@@ -68,7 +68,7 @@ public static class DemoScene
         button.AddClick(() =>
         {
             clicks++;
-            label.Text = clicks == 1 ? "Pressed once" : $"Pressed {clicks} times";
+            label.Text = $"{GreetingText} ×{clicks}";
         });
     }
 
