@@ -212,6 +212,11 @@ internal sealed unsafe class DesktopHost
             }
         }
         engine.Log.Info("Window closed.");
+        if (options.Screenshot is not null && !screenshotDone)
+        {
+            engine.Log.Error("The window was closed before the screenshot was taken.");
+            return 1;
+        }
         return 0;
     }
 

@@ -71,17 +71,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         var gain = source.Mute ? 0f : volume;
         if (oneShot)
         {
-            var voice = Sounds(clip).NextVoice();
-            Raylib.SetSoundVolume(voice, gain);
-            Raylib.PlaySound(voice);
-            state.OneShots.Add(voice);
-            if (state.OneShots.Count > 16)
-            {
-                state.OneShots.RemoveAt(0);
-            }
+            var sounds = Sounds(clip);
+            var voice = sounds.NextVoice(source);
+            Raylib.SetSoundVolume(sounds[voice], gain);
+            Raylib.PlaySound(sounds[voice]);
+            // Voices taken over by other sources are no longer this source's to stop or turn down.
+            state.OneShots.RemoveAll(v => !v.Sounds.IsOwnedBy(v.Voice, source));
+            state.OneShots.Add((sounds, voice));
             return;
         }
-        StopMain(state);
+        StopMain(state, source);
         if (loop)
         {
             var stream = Loop(clip);
@@ -96,10 +95,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         else
         {
-            var voice = Sounds(clip).NextVoice();
-            Raylib.SetSoundVolume(voice, gain);
-            Raylib.PlaySound(voice);
-            state.Main = voice;
+            var sounds = Sounds(clip);
+            var voice = sounds.NextVoice(source);
+            Raylib.SetSoundVolume(sounds[voice], gain);
+            Raylib.PlaySound(sounds[voice]);
+            state.Main = (sounds, voice);
         }
     }
 
@@ -109,10 +109,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             return;
         }
-        StopMain(state);
-        foreach (var v in state.OneShots)
+        StopMain(state, source);
+        foreach (var (sounds, voice) in state.OneShots)
         {
-            Raylib.StopSound(v);
+            if (sounds.IsOwnedBy(voice, source))
+            {
+                Raylib.StopSound(sounds[voice]);
+            }
         }
         state.OneShots.Clear();
     }
@@ -127,7 +130,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             return Raylib.IsMusicStreamPlaying(loop.Music);
         }
-        return state.Main is { } s && Raylib.IsSoundPlaying(s);
+        return state.Main is { } main && main.Sounds.IsOwnedBy(main.Voice, source) && Raylib.IsSoundPlaying(main.Sounds[main.Voice]);
     }
 
     public void Update(AudioSource source)
@@ -141,13 +144,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             Raylib.SetMusicVolume(loop.Music, gain);
         }
-        if (state.Main is { } main)
+        if (state.Main is { } main && main.Sounds.IsOwnedBy(main.Voice, source))
         {
-            Raylib.SetSoundVolume(main, gain);
+            Raylib.SetSoundVolume(main.Sounds[main.Voice], gain);
         }
-        foreach (var v in state.OneShots)
+        foreach (var (sounds, voice) in state.OneShots)
         {
-            Raylib.SetSoundVolume(v, gain);
+            if (sounds.IsOwnedBy(voice, source))
+            {
+                Raylib.SetSoundVolume(sounds[voice], gain);
+            }
         }
     }
 
@@ -208,7 +214,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return state;
     }
 
-    private static void StopMain(SourceState state)
+    private static void StopMain(SourceState state, AudioSource source)
     {
         if (state.Loop is { } loop)
         {
@@ -217,7 +223,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         if (state.Main is { } main)
         {
-            Raylib.StopSound(main);
+            if (main.Sounds.IsOwnedBy(main.Voice, source))
+            {
+                Raylib.StopSound(main.Sounds[main.Voice]);
+            }
             state.Main = null;
         }
     }
@@ -244,14 +253,15 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private sealed class SourceState
     {
-        public Sound? Main;
+        public (ClipSounds Sounds, int Voice)? Main;
         public LoopStream? Loop;
-        public readonly List<Sound> OneShots = [];
+        public readonly List<(ClipSounds Sounds, int Voice)> OneShots = [];
     }
 
     private sealed class ClipSounds
     {
         private readonly Sound[] voices = new Sound[Voices];
+        private readonly AudioSource?[] owners = new AudioSource?[Voices];
         private int next;
 
         public ClipSounds(AudioClip clip)
@@ -275,22 +285,28 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             }
         }
 
-        /// <summary>A voice that is free, or else the one started longest ago.</summary>
-        public Sound NextVoice()
+        public Sound this[int voice] => voices[voice];
+
+        /// <summary>Voices are shared by every source that plays the clip; only the last starter may change one.</summary>
+        public bool IsOwnedBy(int voice, AudioSource source) => ReferenceEquals(owners[voice], source);
+
+        /// <summary>A voice that is free, or else the one started longest ago, now owned by <paramref name="owner"/>.</summary>
+        public int NextVoice(AudioSource owner)
         {
+            var pick = next;
             for (var i = 0; i < Voices; i++)
             {
                 var k = (next + i) % Voices;
                 if (!Raylib.IsSoundPlaying(voices[k]))
                 {
-                    next = (k + 1) % Voices;
-                    return voices[k];
+                    pick = k;
+                    break;
                 }
             }
-            var v = voices[next];
-            Raylib.StopSound(v);
-            next = (next + 1) % Voices;
-            return v;
+            Raylib.StopSound(voices[pick]);
+            owners[pick] = owner;
+            next = (pick + 1) % Voices;
+            return pick;
         }
 
         public void Unload()
