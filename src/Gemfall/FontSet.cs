@@ -227,7 +227,8 @@ internal sealed class FontSet : IDisposable
         if (builtIn is null)
         {
             var font = Raylib.GetFontDefault();
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // A pixel font: blown up many times, bilinear filtering only blurs it.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
             builtIn = new FontAtlas(font, false, 1f / font.BaseSize);
         }
         return builtIn;
