@@ -1,10 +1,73 @@
+using Gemfall.Game;
+
 namespace Gemfall.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine($"{Gemfall.Game.GameInfo.Title} {Gemfall.Game.GameInfo.Version}");
-        return args.Length == 0 ? 0 : 2;
+        var options = GameOptions.Parse(args);
+        if (!options.IsValid)
+        {
+            Console.Error.WriteLine($"gemfall: {options.Error} (try --help)");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"{GameInfo.Title} {GameInfo.Version}");
+            return 0;
+        }
+
+        var dataDir = PrepareDataDir(options.DataDir ?? GameOptions.DefaultDataDir(
+            GameOptions.CurrentPlatform,
+            Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), out var dataProblem);
+        try
+        {
+            return new DesktopHost(options, dataDir, dataProblem).Run();
+        }
+        catch (Exception e)
+        {
+            // The store has already written everything; a crash costs the session, not the data.
+            Console.Error.WriteLine($"gemfall: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
+            if (dataDir is not null)
+            {
+                try
+                {
+                    File.AppendAllText(Path.Combine(dataDir, "crash.log"), $"{DateTime.Now:O} {e}{Environment.NewLine}");
+                }
+                catch (Exception write) when (write is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"gemfall: could not write crash.log: {write.Message}");
+                }
+            }
+            return 1;
+        }
+    }
+
+    /// <summary>Creates the data folder; null (and the reason) when it cannot be, so the game runs from memory.</summary>
+    private static string? PrepareDataDir(string dir, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var full = Path.GetFullPath(dir);
+            Directory.CreateDirectory(full);
+            // A folder we cannot write to is as good as none: the store would fail on every save.
+            var probe = Path.Combine(full, ".write-test");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"The data folder {dir} cannot be used ({e.Message}); nothing will be saved this session.";
+            return null;
+        }
     }
 }

@@ -23,10 +23,14 @@ public interface IDrawBackend : ITextMeasurer
 {
     void Clear(Color color);
 
-    /// <summary>Draws <paramref name="sprite"/> into <paramref name="dest"/>, turned about <paramref name="origin"/> (pixels from dest's top left).</summary>
+    /// <summary>
+    /// Draws <paramref name="sprite"/> at <paramref name="dest"/>'s size, turned about
+    /// <paramref name="origin"/>, a point of the picture in pixels from its top left. The origin
+    /// lands on dest's X and Y, so with a zero origin dest is where the picture goes.
+    /// </summary>
     void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotation, Color tint);
 
-    /// <summary>Draws a sprite stretched into dest with its border kept (nine-slice).</summary>
+    /// <summary>Draws a sprite stretched into dest with its border kept (nine-slice), the border <paramref name="borderPixels"/> wide in dest.</summary>
     void DrawSliced(Sprite sprite, Rect dest, float borderPixels, Color tint);
 
     void FillRect(Rect dest, Color color);

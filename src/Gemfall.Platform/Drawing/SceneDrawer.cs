@@ -45,10 +45,15 @@ public sealed class SceneDrawer
     private void DrawWorld(Engine engine, IDrawBackend backend, Camera cam, Rect viewport)
     {
         items.Clear();
-        foreach (var o in engine.Objects)
+        // Index loops: a foreach over the read-only list interfaces boxes an enumerator per object per frame.
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
-            foreach (var c in o.Components)
+            var o = objects[i];
+            var components = o.Components;
+            for (var j = 0; j < components.Count; j++)
             {
+                var c = components[j];
                 if (c is SpriteRenderer { Enabled: true, Sprite: not null } sr)
                 {
                     items.Add((sr.SortingOrder, o.Sequence, sr));

@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using Gemfall.Platform;
+using Raylib_cs;
+
+namespace Gemfall.Desktop;
+
+/// <summary>One font at one atlas size, with a codepoint-to-glyph table built once.</summary>
+internal sealed unsafe class FontAtlas
+{
+    private readonly Dictionary<int, int> index = [];
+    private readonly int fallback;
+
+    public FontAtlas(Font font, bool owned, float spacing)
+    {
+        Font = font;
+        Owned = owned;
+        Spacing = spacing;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            index.TryAdd(font.Glyphs[i].Value, i);
+        }
+        fallback = index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    public Font Font { get; }
+    public bool Owned { get; }
+
+    /// <summary>Gap between glyphs as a fraction of the drawn size; the built-in font needs one.</summary>
+    public float Spacing { get; }
+
+    public int IndexOf(int codepoint) => index.TryGetValue(codepoint, out var i) ? i : fallback;
+}
+
+/// <summary>
+/// The system's sans-serif in a regular and a bold weight, rasterised on first use at a few
+/// sizes; each draw takes the smallest atlas at least as large as the text. A font that cannot
+/// be found or read falls back to Raylib's built-in one with a log line.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private static readonly int[] AtlasSizes = [32, 64, 128];
+    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly FontAtlas?[,] atlases = new FontAtlas?[2, AtlasSizes.Length];
+    private readonly byte[]?[] files = new byte[]?[2];
+    private readonly string[] extensions = [".ttf", ".ttf"];
+    private readonly Log log;
+    private FontAtlas? builtIn;
+
+    public FontSet(Log log)
+    {
+        this.log = log;
+        var (regular, bold) = Locate(log);
+        files[0] = Read(regular, "regular");
+        files[1] = Read(bold, "bold") ?? files[0];
+        if (files[0] is not null && regular is not null)
+        {
+            extensions[0] = Path.GetExtension(regular).ToLowerInvariant();
+            extensions[1] = bold is not null && files[1] != files[0] ? Path.GetExtension(bold).ToLowerInvariant() : extensions[0];
+            RegularPath = regular;
+            BoldPath = files[1] == files[0] ? regular : bold;
+        }
+        else
+        {
+            log.Error("No system font with Latin and Cyrillic glyphs was found; using the built-in font.");
+        }
+    }
+
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+
+    public FontAtlas Pick(float size, bool bold)
+    {
+        var weight = bold ? 1 : 0;
+        if (files[weight] is null)
+        {
+            return BuiltIn();
+        }
+        var slot = AtlasSizes.Length - 1;
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (AtlasSizes[i] >= size)
+            {
+                slot = i;
+                break;
+            }
+        }
+        return atlases[weight, slot] ??= Load(weight, slot);
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in atlases)
+        {
+            if (a is { Owned: true })
+            {
+                Raylib.UnloadFont(a.Font);
+            }
+        }
+        Array.Clear(atlases);
+    }
+
+    /// <summary>The font files to use: GEMFALL_FONT (and GEMFALL_FONT_BOLD) first, then the platform's own.</summary>
+    private static (string? Regular, string? Bold) Locate(Log log)
+    {
+        var env = Environment.GetEnvironmentVariable("GEMFALL_FONT");
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            if (Usable(env))
+            {
+                var envBold = Environment.GetEnvironmentVariable("GEMFALL_FONT_BOLD");
+                return (env, Usable(envBold) ? envBold : env);
+            }
+            log.Error($"GEMFALL_FONT names {env}, which is not a readable .ttf or .otf file; looking for a system font.");
+        }
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts");
+            return FirstPair(
+                (Path.Combine(dir, "segoeui.ttf"), Path.Combine(dir, "segoeuib.ttf")),
+                (Path.Combine(dir, "arial.ttf"), Path.Combine(dir, "arialbd.ttf")));
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            return FirstPair(
+                ("/System/Library/Fonts/Supplemental/Arial.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf"),
+                ("/Library/Fonts/Arial Unicode.ttf", "/Library/Fonts/Arial Unicode.ttf"),
+                ("/System/Library/Fonts/Supplemental/Arial Unicode.ttf", "/System/Library/Fonts/Supplemental/Arial Unicode.ttf"));
+        }
+        var regular = FcMatch("sans-serif:lang=ru");
+        var bold = FcMatch("sans-serif:bold:lang=ru");
+        if (regular is not null)
+        {
+            return (regular, bold ?? regular);
+        }
+        return FirstPair(
+            ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
+            ("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf"),
+            ("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf"));
+    }
+
+    private static (string?, string?) FirstPair(params (string Regular, string Bold)[] pairs)
+    {
+        foreach (var (r, b) in pairs)
+        {
+            if (Usable(r))
+            {
+                return (r, Usable(b) ? b : r);
+            }
+        }
+        return (null, null);
+    }
+
+    /// <summary>Raylib reads TrueType and OpenType files, not collections.</summary>
+    private static bool Usable(string? path) =>
+        !string.IsNullOrWhiteSpace(path)
+        && File.Exists(path)
+        && Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".otf";
+
+    private static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null)
+            {
+                return null;
+            }
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            return Usable(output) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private byte[]? Read(string? path, string weight)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not read the {weight} font {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private unsafe FontAtlas Load(int weight, int slot)
+    {
+        var data = files[weight]!;
+        var size = AtlasSizes[slot];
+        var font = Raylib.LoadFontFromMemory(extensions[weight], data, size, Codepoints, Codepoints.Length);
+        if (font.Texture.Id == 0 || font.Glyphs == null || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log.Error($"The font {(weight == 1 ? BoldPath : RegularPath)} could not be rasterised at {size} px; using the built-in font.");
+            files[weight] = null;
+            return BuiltIn();
+        }
+        // No mipmaps: the atlas picked is never more than twice the drawn size, which bilinear
+        // filtering handles, and generating them for a large atlas costs the first frame dearly.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new FontAtlas(font, true, 0f);
+    }
+
+    private FontAtlas BuiltIn()
+    {
+        if (builtIn is null)
+        {
+            var font = Raylib.GetFontDefault();
+            // A pixel font: blown up many times, bilinear filtering only blurs it.
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+            builtIn = new FontAtlas(font, false, 1f / font.BaseSize);
+        }
+        return builtIn;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+            {
+                list.Add(c);
+            }
+        }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);
+        Range(0x400, 0x482);
+        Range(0x48A, 0x4FF);
+        // Stars, bullets, dashes, ellipsis, quotes, arrows, hearts, ticks and the currencies the texts use.
+        list.AddRange([0x2605, 0x2606, 0x2022, 0x2013, 0x2014, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E,
+            0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2665, 0x2713, 0x25B6, 0x20AC, 0x20BD, 0x221E]);
+        return [.. list];
+    }
+}

@@ -1,0 +1,361 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Gemfall.Platform;
+using Raylib_cs;
+
+namespace Gemfall.Desktop;
+
+/// <summary>
+/// Sources played on the audio device. Each clip becomes a sound once, with a few aliases so
+/// one-shots can overlap; a looping clip plays as a music stream, which wraps without a gap.
+/// </summary>
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    private const int Voices = 4;
+    private readonly Dictionary<AudioClip, ClipSounds> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, LoopStream> loops = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, SourceState> sources = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LoopStream> streaming = [];
+
+    /// <summary>Opens the device; null when there is none, and then the game runs silent.</summary>
+    public static RaylibAudioOutput? TryOpen()
+    {
+        // The device search is noisy on machines without sound; the outcome is logged by the caller.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietAlsa();
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                return null;
+            }
+            return new RaylibAudioOutput();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    }
+
+    /// <summary>
+    /// ALSA prints a screenful to stderr when there is no sound card, through a handler of its
+    /// own; a handler that drops the messages keeps a silent run quiet. The library stays loaded
+    /// so the audio back end's own load of it shares the handler.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib))
+        {
+            return;
+        }
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var export))
+        {
+            var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)export;
+            setHandler(&IgnoreAlsaMessage);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaMessage(nint file, int line, nint function, int error, nint format)
+    {
+    }
+
+    public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
+    {
+        if (clip.Samples.Length == 0)
+        {
+            return;
+        }
+        var state = State(source);
+        var gain = source.Mute ? 0f : volume;
+        if (oneShot)
+        {
+            var sounds = Sounds(clip);
+            var voice = sounds.NextVoice(source);
+            Raylib.SetSoundVolume(sounds[voice], gain);
+            Raylib.PlaySound(sounds[voice]);
+            // Voices taken over by other sources are no longer this source's to stop or turn down.
+            state.OneShots.RemoveAll(v => !v.Sounds.IsOwnedBy(v.Voice, source));
+            state.OneShots.Add((sounds, voice));
+            return;
+        }
+        StopMain(state, source);
+        if (loop)
+        {
+            var stream = Loop(clip);
+            Raylib.SetMusicVolume(stream.Music, gain);
+            Raylib.SeekMusicStream(stream.Music, 0f);
+            Raylib.PlayMusicStream(stream.Music);
+            state.Loop = stream;
+            if (!streaming.Contains(stream))
+            {
+                streaming.Add(stream);
+            }
+        }
+        else
+        {
+            var sounds = Sounds(clip);
+            var voice = sounds.NextVoice(source);
+            Raylib.SetSoundVolume(sounds[voice], gain);
+            Raylib.PlaySound(sounds[voice]);
+            state.Main = (sounds, voice);
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!sources.TryGetValue(source, out var state))
+        {
+            return;
+        }
+        StopMain(state, source);
+        foreach (var (sounds, voice) in state.OneShots)
+        {
+            if (sounds.IsOwnedBy(voice, source))
+            {
+                Raylib.StopSound(sounds[voice]);
+            }
+        }
+        state.OneShots.Clear();
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!sources.TryGetValue(source, out var state))
+        {
+            return false;
+        }
+        if (state.Loop is { } loop)
+        {
+            return Raylib.IsMusicStreamPlaying(loop.Music);
+        }
+        return state.Main is { } main && main.Sounds.IsOwnedBy(main.Voice, source) && Raylib.IsSoundPlaying(main.Sounds[main.Voice]);
+    }
+
+    public void Update(AudioSource source)
+    {
+        if (!sources.TryGetValue(source, out var state))
+        {
+            return;
+        }
+        var gain = source.Mute ? 0f : source.Volume;
+        if (state.Loop is { } loop)
+        {
+            Raylib.SetMusicVolume(loop.Music, gain);
+        }
+        if (state.Main is { } main && main.Sounds.IsOwnedBy(main.Voice, source))
+        {
+            Raylib.SetSoundVolume(main.Sounds[main.Voice], gain);
+        }
+        foreach (var (sounds, voice) in state.OneShots)
+        {
+            if (sounds.IsOwnedBy(voice, source))
+            {
+                Raylib.SetSoundVolume(sounds[voice], gain);
+            }
+        }
+    }
+
+    /// <summary>Keeps the music streams fed; once per frame.</summary>
+    public void Tick()
+    {
+        foreach (var s in streaming)
+        {
+            Raylib.UpdateMusicStream(s.Music);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in loops.Values)
+        {
+            Raylib.StopMusicStream(s.Music);
+            Raylib.UnloadMusicStream(s.Music);
+            NativeMemory.Free(s.Data);
+        }
+        foreach (var s in sounds.Values)
+        {
+            s.Unload();
+        }
+        loops.Clear();
+        sounds.Clear();
+        streaming.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>16-bit PCM of a clip, clamped; the device mixes integers with no surprises.</summary>
+    internal static short[] ToPcm16(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            pcm[i] = (short)MathF.Round(s * short.MaxValue);
+        }
+        return pcm;
+    }
+
+    private SourceState State(AudioSource source)
+    {
+        if (!sources.TryGetValue(source, out var state))
+        {
+            state = new SourceState();
+            sources[source] = state;
+        }
+        // Destroyed sources are stopped by the engine; dropping them here keeps the table small.
+        if (sources.Count > 256)
+        {
+            foreach (var key in sources.Keys.Where(k => k.IsDestroyed).ToList())
+            {
+                sources.Remove(key);
+            }
+        }
+        return state;
+    }
+
+    private static void StopMain(SourceState state, AudioSource source)
+    {
+        if (state.Loop is { } loop)
+        {
+            Raylib.StopMusicStream(loop.Music);
+            state.Loop = null;
+        }
+        if (state.Main is { } main)
+        {
+            if (main.Sounds.IsOwnedBy(main.Voice, source))
+            {
+                Raylib.StopSound(main.Sounds[main.Voice]);
+            }
+            state.Main = null;
+        }
+    }
+
+    private ClipSounds Sounds(AudioClip clip)
+    {
+        if (!sounds.TryGetValue(clip, out var s))
+        {
+            s = new ClipSounds(clip);
+            sounds[clip] = s;
+        }
+        return s;
+    }
+
+    private LoopStream Loop(AudioClip clip)
+    {
+        if (!loops.TryGetValue(clip, out var s))
+        {
+            s = new LoopStream(clip);
+            loops[clip] = s;
+        }
+        return s;
+    }
+
+    private sealed class SourceState
+    {
+        public (ClipSounds Sounds, int Voice)? Main;
+        public LoopStream? Loop;
+        public readonly List<(ClipSounds Sounds, int Voice)> OneShots = [];
+    }
+
+    private sealed class ClipSounds
+    {
+        private readonly Sound[] voices = new Sound[Voices];
+        private readonly AudioSource?[] owners = new AudioSource?[Voices];
+        private int next;
+
+        public ClipSounds(AudioClip clip)
+        {
+            var pcm = ToPcm16(clip.Samples);
+            fixed (short* p = pcm)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)pcm.Length,
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = p,
+                };
+                voices[0] = Raylib.LoadSoundFromWave(wave);
+            }
+            for (var i = 1; i < Voices; i++)
+            {
+                voices[i] = Raylib.LoadSoundAlias(voices[0]);
+            }
+        }
+
+        public Sound this[int voice] => voices[voice];
+
+        /// <summary>Voices are shared by every source that plays the clip; only the last starter may change one.</summary>
+        public bool IsOwnedBy(int voice, AudioSource source) => ReferenceEquals(owners[voice], source);
+
+        /// <summary>A voice that is free, or else the one started longest ago, now owned by <paramref name="owner"/>.</summary>
+        public int NextVoice(AudioSource owner)
+        {
+            var pick = next;
+            for (var i = 0; i < Voices; i++)
+            {
+                var k = (next + i) % Voices;
+                if (!Raylib.IsSoundPlaying(voices[k]))
+                {
+                    pick = k;
+                    break;
+                }
+            }
+            Raylib.StopSound(voices[pick]);
+            owners[pick] = owner;
+            next = (pick + 1) % Voices;
+            return pick;
+        }
+
+        public void Unload()
+        {
+            for (var i = 1; i < Voices; i++)
+            {
+                Raylib.UnloadSoundAlias(voices[i]);
+            }
+            Raylib.UnloadSound(voices[0]);
+        }
+    }
+
+    /// <summary>A clip as an in-memory WAV file streamed as music; the stream reads from the memory, so it stays allocated.</summary>
+    private sealed class LoopStream
+    {
+        public LoopStream(AudioClip clip)
+        {
+            var pcm = ToPcm16(clip.Samples);
+            Size = 44 + (pcm.Length * 2);
+            Data = (byte*)NativeMemory.Alloc((nuint)Size);
+            var span = new Span<byte>(Data, Size);
+            WriteWavHeader(span, pcm.Length, clip.SampleRate);
+            MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+            fixed (byte* ext = ".wav\0"u8)
+            {
+                Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, Data, Size);
+            }
+            Music.Looping = true;
+        }
+
+        public Music Music;
+        public byte* Data { get; }
+        public int Size { get; }
+
+        private static void WriteWavHeader(Span<byte> h, int samples, int rate)
+        {
+            var dataBytes = samples * 2;
+            "RIFF"u8.CopyTo(h);
+            BitConverter.TryWriteBytes(h[4..], 36 + dataBytes);
+            "WAVEfmt "u8.CopyTo(h[8..]);
+            BitConverter.TryWriteBytes(h[16..], 16);
+            BitConverter.TryWriteBytes(h[20..], (short)1);
+            BitConverter.TryWriteBytes(h[22..], (short)1);
+            BitConverter.TryWriteBytes(h[24..], rate);
+            BitConverter.TryWriteBytes(h[28..], rate * 2);
+            BitConverter.TryWriteBytes(h[32..], (short)2);
+            BitConverter.TryWriteBytes(h[34..], (short)16);
+            "data"u8.CopyTo(h[36..]);
+            BitConverter.TryWriteBytes(h[40..], dataBytes);
+        }
+    }
+}
