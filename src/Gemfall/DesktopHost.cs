@@ -146,21 +146,7 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    private void StartScenes(Engine engine)
-    {
-        engine.Scenes.Register(0, DemoScene.Build);
-        if (options.Level is { } level)
-        {
-            if (engine.Scenes.Has(1))
-            {
-                Temp.currentLevel = level;
-                engine.Scenes.LoadNow(1);
-                return;
-            }
-            engine.Log.Error($"Level {level} cannot be opened directly yet: there is no level scene; starting on the map.");
-        }
-        engine.Scenes.LoadNow(0);
-    }
+    private void StartScenes(Engine engine) => GameBoot.Start(engine, options.Level);
 
     private int Loop(Engine engine, RaylibDrawBackend backend, RaylibAudioOutput? audio, Stopwatch started)
     {
