@@ -256,6 +256,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             var tex = Raylib.LoadTextureFromImage(chain);
             Raylib.UnloadImage(chain);
             Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // Repeat would let a tile's edge filter in its opposite edge: a seam line on the board.
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
         }
     }

@@ -48,8 +48,11 @@ public static class LevelHud
         cardRect.AnchorMin = new Vector2(0f, 1f);
         cardRect.AnchorMax = new Vector2(1f, 1f);
         cardRect.Pivot = new Vector2(0.5f, 1f);
-        cardRect.OffsetMin = new Vector2(40f, -(CardTop + CardHeight));
-        cardRect.OffsetMax = new Vector2(-40f, -CardTop);
+        // Stretched across with a margin, a fixed height below the top bar.
+        cardRect.OffsetMin = new Vector2(40f, 0f);
+        cardRect.OffsetMax = new Vector2(-40f, 0f);
+        cardRect.Size = new Vector2(0f, CardHeight);
+        cardRect.AnchoredPosition = new Vector2(0f, -CardTop);
         var cardImage = card.AddComponent<UIImage>();
         cardImage.Sprite = art.card;
         cardImage.Color = art.card is null ? new Color(0.09f, 0.12f, 0.25f, 0.92f) : Color.White;
