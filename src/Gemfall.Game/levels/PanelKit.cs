@@ -19,11 +19,8 @@ internal static class PanelKit
     public static UIModal Card(GameObject canvas, string name, Vector2 size, Sprite? card, out UIText title)
     {
         var modal = UIFactory.ModalPanel(canvas, name, card ?? GameArt.Get("card"), size, open: false);
-        var band = UIFactory.Stretch(modal.Card!, "TitleBand");
-        var rt = band.EnsureRect();
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.OffsetMin = new Vector2(CloseSize + 40f, -200f);
-        rt.OffsetMax = new Vector2(-(CloseSize + 40f), -40f);
+        // The band leaves the top right corner to the close control and shares its height.
+        var band = UIFactory.Anchored(modal.Card!, "TitleBand", Anchors.Top, new Vector2(0f, -20f), new Vector2(size.X - (2f * (CloseSize + 50f)), 140f));
         title = UIFactory.Text(band, "Title", "", 76f, Gold);
         title.Bold = true;
         title.ShrinkToFit = true;
@@ -33,11 +30,9 @@ internal static class PanelKit
     /// <summary>The close or back control, in the same corner of every card.</summary>
     public static UIButton Close(GameObject card, Action onClick)
     {
-        var button = UIFactory.Button(card, "Close", GameArt.Get("round_button"), "×", onClick);
+        var button = UIFactory.Button(card, "Close", GameArt.Get("round_button"), null, onClick);
         button.GameObject.Place(Anchors.TopRight, new Vector2(-30f, -30f), new Vector2(CloseSize, CloseSize));
-        var label = button.GameObject.GetComponentInChildren<UIText>()!;
-        label.FontSize = 72f;
-        label.GameObject.Fill(0f);
+        Icon(button.GameObject, "Icon", NavigationArt.Close, Anchors.Center, Vector2.Zero, CloseSize * 0.55f);
         return button;
     }
 
