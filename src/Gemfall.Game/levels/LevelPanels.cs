@@ -28,6 +28,9 @@ public sealed class WinPanel : Behaviour
     /// <summary>Back to the map; also the card's close control.</summary>
     public UIButton? mapButton;
 
+    private Routine? starRoutine;
+    private bool credited;
+
     public override void Start()
     {
         SetText(title, PanelKit.Text("win"));
@@ -47,7 +50,7 @@ public sealed class WinPanel : Behaviour
         SoundManager.instance.Value?.PlaySingle(winClip);
         aStar = amountStar;
         PrefManager.saveLevelStar(amountStar);
-        StartRoutine(StarAnimation());
+        starRoutine = StartRoutine(StarAnimation());
     }
 
     public IEnumerator<Wait> StarAnimation()
@@ -57,25 +60,24 @@ public sealed class WinPanel : Behaviour
         LightStar(star2, 2);
         yield return Wait.ForSeconds(StarInterval);
         LightStar(star3, 3);
-        if (GameManager.instance is not { } gm)
-        {
-            Log.Error("The win reward could not be credited: there is no GameManager.");
-            yield break;
-        }
-        if (bonusGame)
-        {
-            gm.heart += countBonus;
-            PrefManager.saveHearts(gm.heart);
-        }
-        else
-        {
-            gm.crystal += countBonus;
-            PrefManager.saveCrystal(gm.crystal);
-        }
-        SoundManager.instance.Value?.PlaySingle(GameAudio.Get("coin"));
+        Credit();
     }
 
-    public void toMap() => LevelFlow.ToMap(Engine);
+    /// <summary>
+    /// The way back to the map. Pressed before the reward came, it lights the remaining stars
+    /// and credits the reward first: a quick tap must not cost the player what the card shows.
+    /// </summary>
+    public void toMap()
+    {
+        if (starRoutine is { IsRunning: true } running)
+        {
+            running.Stop();
+            LightStar(star2, 2);
+            LightStar(star3, 3);
+            Credit();
+        }
+        LevelFlow.ToMap(Engine);
+    }
 
     /// <summary>Builds the card under the canvas, inactive until the level rules open it.</summary>
     public static WinPanel Build(Engine engine, GameObject canvas, Sprite? card = null)
@@ -102,9 +104,34 @@ public sealed class WinPanel : Behaviour
         return panel;
     }
 
+    private void Credit()
+    {
+        if (credited)
+        {
+            return;
+        }
+        credited = true;
+        if (GameManager.instance is not { } gm)
+        {
+            Log.Error("The win reward could not be credited: there is no GameManager.");
+            return;
+        }
+        if (bonusGame)
+        {
+            gm.heart += countBonus;
+            PrefManager.saveHearts(gm.heart);
+        }
+        else
+        {
+            gm.crystal += countBonus;
+            PrefManager.saveCrystal(gm.crystal);
+        }
+        SoundManager.instance.Value?.PlaySingle(GameAudio.Get("coin"));
+    }
+
     private void LightStar(UIImage? star, int k)
     {
-        if (aStar < k)
+        if (aStar < k || countBonus >= k)
         {
             return;
         }

@@ -57,17 +57,18 @@ public class WinPanelTests
     }
 
     [Fact]
-    public void LeavingBeforeTwoSecondsKeepsTheStarsButNotTheReward()
+    public void AQuickContinueCreditsTheWholeRewardOnce()
     {
         var s = new PanelScene(Temp.POINTS_FOR_STEPS, crystals: 5);
         s.Gems(7);
         s.RunOutLimit();
-        s.Host.RunFor(1.2f);
+        s.Host.RunFor(0.5f);
         s.Win.mapButton!.Click();
+        Assert.Equal("+ 3", s.Win.lootCount!.Text);
+        Assert.Equal(8, s.Stored().Crystals);
         s.Host.Step();
         Assert.True(s.OnMap);
         s.Host.RunFor(2f);
-        Assert.Equal(3, PrefManager.loadLevelStar(1));
-        Assert.Equal(5, s.Stock.crystal);
+        Assert.Equal((3, 8), (PrefManager.loadLevelStar(1), s.Stock.crystal));
     }
 }
