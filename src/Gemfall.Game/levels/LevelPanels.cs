@@ -35,6 +35,7 @@ public sealed class WinPanel : Behaviour
     {
         SetText(title, PanelKit.Text("win"));
         SetText(lootText, PanelKit.Text("reward"));
+        SetText(mapButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("continue"));
         gameController = Engine.Find("GameController");
         var gc = gameController?.GetComponent<GameController>();
         bonusGame = gc?.typeLevel == Temp.BONUS;
@@ -99,7 +100,7 @@ public sealed class WinPanel : Behaviour
         panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(90f, -140f), new Vector2(240f, 120f), 84f, PanelKit.Gold);
         panel.lootCount.Text = "+ 0";
 
-        panel.mapButton = PanelKit.Primary(body, "MapButton", PanelKit.Text("continue"), panel.toMap, new Vector2(0f, 70f));
+        panel.mapButton = PanelKit.Primary(body, "MapButton", "", panel.toMap, new Vector2(0f, 70f));
         PanelKit.Close(body, panel.toMap);
         return panel;
     }
@@ -192,6 +193,7 @@ public sealed class LosePanel : Behaviour
         WinPanel.SetText(crystalCount, PanelKit.Text("for") + " 10");
         WinPanel.SetText(noCrystalText, PanelKit.Text("no_crystal"));
         WinPanel.SetText(goShopText, PanelKit.Text("go_shop"));
+        WinPanel.SetText(giveUpButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("give_up"));
         ShowStock();
 
         var gc = Controller();
@@ -263,7 +265,7 @@ public sealed class LosePanel : Behaviour
         panel.crystalCount?.GameObject.Fill(40f, 12f, 150f, 12f);
         PanelKit.Icon(panel.buyButton.GameObject, "Crystal", GameArt.Get("crystal"), Anchors.Right, new Vector2(-40f, 0f), 96f);
 
-        panel.giveUpButton = PanelKit.Secondary(body, "GiveUpButton", PanelKit.Text("give_up"), panel.loseLevel, new Vector2(0f, 70f), new Vector2(520f, 140f));
+        panel.giveUpButton = PanelKit.Secondary(body, "GiveUpButton", "", panel.loseLevel, new Vector2(0f, 70f), new Vector2(520f, 140f));
         PanelKit.Close(body, panel.loseLevel);
 
         var noCrystal = NoCrystalPanel.Build(engine, canvas);

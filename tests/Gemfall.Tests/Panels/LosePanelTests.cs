@@ -98,7 +98,8 @@ public class LosePanelTests
         var s = new PanelScene(Temp.COLLECTING_FOR_VIOLET, counter: 1, quest: 99, crystals: 40, hearts: hearts);
         s.RunOutLimit();
         s.Host.Step();
-        s.Lose.giveUpButton!.Click();
+        Assert.Equal(Lang.instance!.getString("give_up"), s.Lose.giveUpButton!.GameObject.GetComponentInChildren<UIText>()!.Text);
+        s.Lose.giveUpButton.Click();
         s.Host.Step();
         Assert.True(s.OnMap);
         Assert.Equal((40, left), (s.Stock.crystal, s.Stock.heart));

@@ -27,6 +27,7 @@ public class WinPanelTests
         var litCount = () => lit.Count(x => x.GetComponent<Animator>()!.IsPlaying || x.Color.A == 1f);
 
         s.Host.Step();
+        Assert.Equal(Lang.instance!.getString("continue"), s.Win.mapButton!.GameObject.GetComponentInChildren<UIText>()!.Text);
         Assert.Equal("+ " + Math.Min(stars, 1), s.Win.lootCount!.Text);
         Assert.Equal(Math.Min(stars, 1), litCount());
         s.Host.RunFor(1.5f);
