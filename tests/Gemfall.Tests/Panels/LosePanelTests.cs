@@ -18,7 +18,7 @@ public class LosePanelTests
     [InlineData(Temp.COLLECTING_FOR_QUARD, false)]
     public void TheOfferFollowsTheLimitKind(int type, bool timed)
     {
-        var s = new PanelScene(type, counter: 1, quest: 99);
+        var s = new PanelScene(type, counter: 1, quest: 40);
         s.RunOutLimit();
         Assert.True(s.Lose.GameObject.ActiveSelf);
         s.Host.Step();
@@ -30,6 +30,7 @@ public class LosePanelTests
         Assert.Equal(amount, s.Lose.amountAdCounter);
         Assert.Equal("+ " + amount, s.Lose.itemCount!.Text);
         Assert.Equal(lang.getString("for") + " 10", s.Lose.crystalCount!.Text);
+        Assert.Empty(s.Errors);
     }
 
     [Theory]

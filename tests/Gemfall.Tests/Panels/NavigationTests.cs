@@ -25,6 +25,7 @@ public class NavigationTests
         Assert.True(s.Nav.GameObject.ActiveSelf);
         Assert.Equal(Lang.instance.getString("warning_refresh"), s.Nav.description.Text);
         Assert.True(Temp.playing);
+        Assert.Empty(s.Errors);
     }
 
     [Fact]

@@ -6,14 +6,15 @@ namespace Gemfall.Tests.Panels;
 
 /// <summary>
 /// The game's own level scene over one level entry of the given values, with a stand-in map as
-/// scene 0 so that a return to the map can be seen. One frame is one fixed step.
+/// scene 0 so that a return to the map can be seen. One frame is one fixed step, and every
+/// frame is also walked for drawing.
 /// </summary>
 internal sealed class PanelScene
 {
     public PanelScene(int type, int counter = 1, int quest = 0, int maxScore = 60, int? crystals = null, int? hearts = null)
     {
         GameState.Reset();
-        Host = new HeadlessHost(new EngineOptions { Seed = 3 }) { FrameTime = GameTime.FixedStep };
+        Host = new HeadlessHost(new EngineOptions { Seed = 3 }) { FrameTime = GameTime.FixedStep, DrawFrames = true };
         GameBoot.Install(Engine);
         Engine.Resources.Set("levels", LevelRulesScene.Levels((1, type, counter, quest, maxScore)));
         Engine.Scenes.Register(LevelFlow.MapScene, e => e.CreateObject("Map"));
@@ -37,6 +38,9 @@ internal sealed class PanelScene
     public LosePanel Lose => Any<LosePanel>();
     public NavigationLvl Nav => Any<NavigationLvl>();
     public GameManager Stock => GameManager.instance!;
+
+    /// <summary>Error lines of the log: a missing string or art shows up here.</summary>
+    public IEnumerable<string> Errors => Engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
     public bool OnMap => Engine.Scenes.Current == LevelFlow.MapScene;
 

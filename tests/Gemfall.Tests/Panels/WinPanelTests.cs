@@ -41,6 +41,7 @@ public class WinPanelTests
         Assert.Equal(expected, (s.Stock.crystal, s.Stock.heart));
         Assert.Equal(expected, s.Stored());
         Assert.Equal(type == Temp.BONUS ? s.Gc.heartSprite : GameArt.Get("crystal"), s.Win.lootIcon!.Sprite);
+        Assert.Empty(s.Errors);
     }
 
     [Theory]
