@@ -1,79 +1,309 @@
+using System.Globalization;
 using System.Numerics;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
 
-/// <summary>The panel a won level opens; its reward and stars come with its own feature.</summary>
+/// <summary>
+/// The card a won level opens: stores the stars at once, lights them one second apart while
+/// the reward counts up, and credits the reward two seconds after it opened.
+/// </summary>
 public sealed class WinPanel : Behaviour
 {
-    public UIText? title;
-    public int aStar;
+    public const float StarInterval = 1f;
 
-    public void setWinPanel(int amountStar)
+    public UIText? title;
+    public UIText? lootText;
+    public UIText? lootCount;
+    public UIImage? lootIcon;
+    public UIImage? star1;
+    public UIImage? star2;
+    public UIImage? star3;
+    public AudioClip? winClip;
+    public GameObject? gameController;
+    public int aStar;
+    public int countBonus;
+    public bool bonusGame;
+
+    /// <summary>Back to the map; also the card's close control.</summary>
+    public UIButton? mapButton;
+
+    private Routine? starRoutine;
+    private bool credited;
+
+    public override void Start()
     {
-        aStar = amountStar;
-        if (title is not null)
+        SetText(title, PanelKit.Text("win"));
+        SetText(lootText, PanelKit.Text("reward"));
+        SetText(mapButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("continue"));
+        gameController = Engine.Find("GameController");
+        var gc = gameController?.GetComponent<GameController>();
+        bonusGame = gc?.typeLevel == Temp.BONUS;
+        ShowCount();
+        if (bonusGame && lootIcon is not null)
         {
-            title.Text = "Level complete";
+            lootIcon.Sprite = gc?.heartSprite;
         }
     }
 
-    /// <summary>Builds the panel under the canvas, inactive until the level rules open it.</summary>
+    public void setWinPanel(int amountStar)
+    {
+        SoundManager.instance.Value?.PlaySingle(winClip);
+        aStar = amountStar;
+        PrefManager.saveLevelStar(amountStar);
+        starRoutine = StartRoutine(StarAnimation());
+    }
+
+    public IEnumerator<Wait> StarAnimation()
+    {
+        LightStar(star1, 1);
+        yield return Wait.ForSeconds(StarInterval);
+        LightStar(star2, 2);
+        yield return Wait.ForSeconds(StarInterval);
+        LightStar(star3, 3);
+        Credit();
+    }
+
+    /// <summary>
+    /// The way back to the map. Pressed before the reward came, it lights the remaining stars
+    /// and credits the reward first: a quick tap must not cost the player what the card shows.
+    /// </summary>
+    public void toMap()
+    {
+        if (starRoutine is { IsRunning: true } running)
+        {
+            running.Stop();
+            LightStar(star2, 2);
+            LightStar(star3, 3);
+            Credit();
+        }
+        LevelFlow.ToMap(Engine);
+    }
+
+    /// <summary>Builds the card under the canvas, inactive until the level rules open it.</summary>
     public static WinPanel Build(Engine engine, GameObject canvas, Sprite? card = null)
     {
-        var root = LevelPanel.Create(engine, canvas, "WinPanel", card, "Level complete", out var titleText);
-        var panel = root.AddComponent<WinPanel>();
+        _ = engine;
+        var modal = PanelKit.Card(canvas, "WinPanel", new Vector2(920f, 1080f), card, out var titleText);
+        var body = modal.Card!;
+        var panel = modal.GameObject.AddComponent<WinPanel>();
         panel.title = titleText;
-        root.SetActive(false);
+        panel.winClip = GameAudio.Get("win");
+
+        // The middle star stands a little higher and larger, as on a podium.
+        panel.star1 = Star(body, "Star1", new Vector2(-250f, 190f), 190f);
+        panel.star2 = Star(body, "Star2", new Vector2(0f, 240f), 240f);
+        panel.star3 = Star(body, "Star3", new Vector2(250f, 190f), 190f);
+
+        panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -10f), new Vector2(700f, 90f), 56f, PanelKit.Soft);
+        panel.lootIcon = PanelKit.Icon(body, "LootIcon", GameArt.Get("crystal"), Anchors.Center, new Vector2(-90f, -140f), 130f);
+        panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(90f, -140f), new Vector2(240f, 120f), 84f, PanelKit.Gold);
+        panel.lootCount.Text = "+ 0";
+
+        panel.mapButton = PanelKit.Primary(body, "MapButton", "", panel.toMap, new Vector2(0f, 70f));
+        PanelKit.Close(body, panel.toMap);
         return panel;
+    }
+
+    private void Credit()
+    {
+        if (credited)
+        {
+            return;
+        }
+        credited = true;
+        if (GameManager.instance is not { } gm)
+        {
+            Log.Error("The win reward could not be credited: there is no GameManager.");
+            return;
+        }
+        if (bonusGame)
+        {
+            gm.heart += countBonus;
+            PrefManager.saveHearts(gm.heart);
+        }
+        else
+        {
+            gm.crystal += countBonus;
+            PrefManager.saveCrystal(gm.crystal);
+        }
+        SoundManager.instance.Value?.PlaySingle(GameAudio.Get("coin"));
+    }
+
+    private void LightStar(UIImage? star, int k)
+    {
+        if (aStar < k || countBonus >= k)
+        {
+            return;
+        }
+        star?.GetComponent<Animator>()?.SetTrigger(GameController.StarTrigger);
+        countBonus++;
+        ShowCount();
+    }
+
+    private void ShowCount() => SetText(lootCount, "+ " + countBonus.ToString(CultureInfo.InvariantCulture));
+
+    private static UIImage Star(GameObject body, string name, Vector2 pos, float size)
+    {
+        PanelKit.Icon(body, name + "Slot", GameArt.Get("star_empty"), Anchors.Center, pos, size, new Color(1f, 1f, 1f, 0.5f));
+        var star = PanelKit.Icon(body, name, GameArt.Get("star_full"), Anchors.Center, pos, size, new Color(1f, 0.84f, 0.3f, 0f));
+        star.GameObject.AddComponent<Animator>().On(GameController.StarTrigger, LevelHud.StarClip(0f));
+        return star;
+    }
+
+    internal static void SetText(UIText? text, string value)
+    {
+        if (text is not null)
+        {
+            text.Text = value;
+        }
     }
 }
 
-/// <summary>The panel a lost level opens; buying more time or moves comes with its own feature.</summary>
+/// <summary>
+/// The card a lost level opens: more time or more moves for crystals, which resumes the
+/// level, or giving up for a heart, which returns to the map.
+/// </summary>
 public sealed class LosePanel : Behaviour
 {
     public UIText? title;
+    public UIText? itemCount;
+    public UIText? crystalCount;
+    public UIText? noCrystalText;
+    public UIText? goShopText;
+    public UIText? amountHearts;
+    public UIText? amountCrystal;
+    public UIImage? itemIcon;
+    public GameObject? noCrystalPanel;
+    public GameObject? gameController;
+    public int amountAdCounter;
 
+    public UIButton? buyButton;
+    public UIButton? giveUpButton;
+
+    private int shownHearts = int.MinValue;
+    private int shownCrystals = int.MinValue;
+
+    /// <summary>The level types whose limit is the clock; every other type with a limit counts moves.</summary>
+    public static bool IsTimed(int type) =>
+        type is Temp.POINTS_FOR_TIME or Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_ROUND_TIME or Temp.COLLECTING_FOR_QUARD_TIME;
+
+    public override void Start()
+    {
+        WinPanel.SetText(crystalCount, PanelKit.Text("for") + " 10");
+        WinPanel.SetText(noCrystalText, PanelKit.Text("no_crystal"));
+        WinPanel.SetText(goShopText, PanelKit.Text("go_shop"));
+        WinPanel.SetText(giveUpButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("give_up"));
+        ShowStock();
+
+        var gc = Controller();
+        // Types outside the rules table are never lost; should one be, its limit kind decides.
+        var timed = gc is not null && (IsTimed(gc.typeLevel) || (!IsMoves(gc.typeLevel) && gc.timeType));
+        WinPanel.SetText(title, PanelKit.Text(timed ? "add_time" : "add_step"));
+        if (itemIcon is not null)
+        {
+            itemIcon.Sprite = timed ? gc?.timeSprite : gc?.stepSprite;
+        }
+        amountAdCounter = timed ? Temp.ADDIT_TIME : Temp.ADDIT_STEP;
+        WinPanel.SetText(itemCount, "+ " + amountAdCounter.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // The stock shown follows the player's own purchases: after buying once and losing again
+    // the card must not show the crystals spent as still there.
+    public override void Update() => ShowStock();
+
+    public void addMoreCounter()
+    {
+        if (GameManager.instance is not { } gm)
+        {
+            Log.Error("More time or moves cannot be bought: there is no GameManager.");
+            return;
+        }
+        if (gm.crystal < Temp.ADDIT_PRICE)
+        {
+            noCrystalPanel?.SetActive(true);
+            SoundManager.instance.Value?.PlaySingle(GameAudio.Get("refuse"));
+            return;
+        }
+        gm.crystal -= Temp.ADDIT_PRICE;
+        PrefManager.saveCrystal(gm.crystal);
+        SoundManager.instance.Value?.PlaySingle(GameAudio.Get("coin"));
+        Controller()?.setCounter(amountAdCounter);
+        GameObject.SetActive(false);
+    }
+
+    public void loseLevel()
+    {
+        if (GameManager.instance is { } gm)
+        {
+            gm.heart -= 1;
+            PrefManager.saveHearts(gm.heart);
+        }
+        else
+        {
+            Log.Error("Giving up could not take a heart: there is no GameManager.");
+        }
+        LevelFlow.ToMap(Engine);
+    }
+
+    /// <summary>Builds the card and its no-crystal card under the canvas, both inactive.</summary>
     public static LosePanel Build(Engine engine, GameObject canvas, Sprite? card = null)
     {
-        var root = LevelPanel.Create(engine, canvas, "LosePanel", card, "Level failed", out var titleText);
-        var panel = root.AddComponent<LosePanel>();
+        var modal = PanelKit.Card(canvas, "LosePanel", new Vector2(920f, 1080f), card, out var titleText);
+        var body = modal.Card!;
+        var panel = modal.GameObject.AddComponent<LosePanel>();
         panel.title = titleText;
-        root.SetActive(false);
+
+        panel.amountHearts = PanelKit.Pill(body, "Hearts", GameArt.Get("heart"), Anchors.Top, new Vector2(-140f, -230f));
+        panel.amountCrystal = PanelKit.Pill(body, "Crystals", GameArt.Get("crystal"), Anchors.Top, new Vector2(140f, -230f));
+
+        panel.itemIcon = PanelKit.Icon(body, "ItemIcon", null, Anchors.Center, new Vector2(-110f, 80f), 180f);
+        panel.itemCount = PanelKit.Label(body, "ItemCount", Anchors.Center, new Vector2(110f, 80f), new Vector2(260f, 150f), 100f, PanelKit.Gold);
+
+        panel.buyButton = PanelKit.Primary(body, "BuyButton", "", panel.addMoreCounter, new Vector2(0f, 250f));
+        panel.crystalCount = panel.buyButton.GameObject.GetComponentInChildren<UIText>();
+        panel.crystalCount?.GameObject.Fill(40f, 12f, 150f, 12f);
+        PanelKit.Icon(panel.buyButton.GameObject, "Crystal", GameArt.Get("crystal"), Anchors.Right, new Vector2(-40f, 0f), 96f);
+
+        panel.giveUpButton = PanelKit.Secondary(body, "GiveUpButton", "", panel.loseLevel, new Vector2(0f, 70f), new Vector2(520f, 140f));
+        PanelKit.Close(body, panel.loseLevel);
+
+        var noCrystal = NoCrystalPanel.Build(engine, canvas);
+        panel.noCrystalPanel = noCrystal.GameObject;
+        panel.noCrystalText = noCrystal.message;
+        panel.goShopText = noCrystal.goShopText;
         return panel;
     }
-}
 
-internal static class LevelPanel
-{
-    /// <summary>A modal card in the middle of the screen with a title band.</summary>
-    public static GameObject Create(Engine engine, GameObject canvas, string name, Sprite? card, string titleText, out UIText title)
+    private static bool IsMoves(int type) =>
+        type is Temp.POINTS_FOR_STEPS or Temp.COLLECTING_FOR_STEPS or Temp.COLLECTING_FOR_RED or Temp.COLLECTING_FOR_BLUE
+            or Temp.COLLECTING_FOR_ORANGE or Temp.COLLECTING_FOR_GREEN or Temp.COLLECTING_FOR_YELLOW or Temp.COLLECTING_FOR_VIOLET
+            or Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_QUARD;
+
+    private GameController? Controller()
     {
-        var root = engine.CreateObject(name, canvas);
-        var rect = root.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        root.AddComponent<UIModal>();
+        if (gameController is null || gameController.IsDestroyed)
+        {
+            gameController = Engine.Find("GameController");
+        }
+        return gameController?.GetComponent<GameController>();
+    }
 
-        var body = engine.CreateObject("Card", root);
-        var bodyRect = body.AddComponent<RectTransform>();
-        bodyRect.Size = new Vector2(900f, 760f);
-        var image = body.AddComponent<UIImage>();
-        image.Sprite = card;
-        image.Color = card is null ? new Color(0.11f, 0.14f, 0.27f) : Color.White;
-        image.RaycastTarget = true;
-
-        var titleObject = engine.CreateObject("Title", body);
-        var titleRect = titleObject.AddComponent<RectTransform>();
-        titleRect.AnchorMin = new Vector2(0.5f, 1f);
-        titleRect.AnchorMax = new Vector2(0.5f, 1f);
-        titleRect.Pivot = new Vector2(0.5f, 1f);
-        titleRect.AnchoredPosition = new Vector2(0f, -40f);
-        titleRect.Size = new Vector2(800f, 140f);
-        title = titleObject.AddComponent<UIText>();
-        title.Text = titleText;
-        title.FontSize = 80f;
-        title.Color = new Color(1f, 0.84f, 0.4f);
-        return root;
+    private void ShowStock()
+    {
+        if (GameManager.instance is not { } gm)
+        {
+            return;
+        }
+        if (gm.heart != shownHearts)
+        {
+            shownHearts = gm.heart;
+            WinPanel.SetText(amountHearts, shownHearts.ToString(CultureInfo.InvariantCulture));
+        }
+        if (gm.crystal != shownCrystals)
+        {
+            shownCrystals = gm.crystal;
+            WinPanel.SetText(amountCrystal, shownCrystals.ToString(CultureInfo.InvariantCulture));
+        }
     }
 }

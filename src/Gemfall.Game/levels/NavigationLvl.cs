@@ -1,15 +1,180 @@
+using System.Globalization;
+using System.Numerics;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
 
-/// <summary>The level screen's restart and leave buttons.</summary>
+/// <summary>
+/// The level screen's restart and leave buttons and the card that confirms either, each for
+/// a heart. A restart needs a heart; leaving is never refused. The level runs on meanwhile.
+/// </summary>
 public sealed class NavigationLvl : Behaviour
 {
-    /// <summary>Builds the top bar of the level screen.</summary>
-    public static NavigationLvl? Build(Engine engine, GameObject canvas)
+    public Sprite? refreshSpr;
+    public Sprite? exitSpr;
+    public UIButton? actonBtn;
+    public UIText? title;
+    public UIText? description;
+    public UIText? amountHearts;
+    public UIText? noHeartsText;
+    public UIText? goShopText;
+    public GameObject? load;
+    public GameObject? noHeartsPanel;
+
+    /// <summary>The confirm button's picture; the sprite it shows decides the action.</summary>
+    public UIImage? actonIcon;
+    public UIButton? restartButton;
+    public UIButton? leaveButton;
+    public UIButton? backButton;
+
+    public override void Start()
     {
+        WinPanel.SetText(title, PanelKit.Text("sure"));
+        WinPanel.SetText(noHeartsText, PanelKit.Text("no_hearts"));
+        WinPanel.SetText(goShopText, PanelKit.Text("go_shop"));
+        WinPanel.SetText(backButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("back"));
+        ShowHearts();
+        if (load?.GetComponentInChildren<UIText>(true) is { } loading)
+        {
+            loading.Text = PanelKit.Text("loading");
+        }
+    }
+
+    public void setRefreshLvl()
+    {
+        WinPanel.SetText(description, PanelKit.Text("warning_refresh"));
+        SetAction(refreshSpr);
+        GameObject.SetActive(true);
+    }
+
+    public void setExitLvl()
+    {
+        WinPanel.SetText(description, PanelKit.Text("warning_leave"));
+        SetAction(exitSpr);
+        GameObject.SetActive(true);
+    }
+
+    public void actionButton()
+    {
+        if (actonIcon is not null && actonIcon.Sprite == refreshSpr)
+        {
+            refreshLvl();
+        }
+        else
+        {
+            exitLvl();
+        }
+    }
+
+    public void backToGame()
+    {
+        GameObject.SetActive(false);
+        noHeartsPanel?.SetActive(false);
+    }
+
+    public void goShop() => Screens.OpenShop(Engine);
+
+    /// <summary>Builds the top bar's two buttons, the confirmation card, the no-hearts card and the loading screen.</summary>
+    public static NavigationLvl Build(Engine engine, GameObject canvas)
+    {
+        var modal = PanelKit.Card(canvas, "NavigationPanel", new Vector2(880f, 900f), null, out var titleText);
+        var body = modal.Card!;
+        var nav = modal.GameObject.AddComponent<NavigationLvl>();
+        nav.title = titleText;
+        nav.refreshSpr = NavigationArt.Restart;
+        nav.exitSpr = NavigationArt.Leave;
+        nav.description = PanelKit.Label(body, "Description", Anchors.Center, new Vector2(0f, 110f), new Vector2(720f, 260f), 56f, PanelKit.Soft, wrap: true);
+
+        nav.actonBtn = PanelKit.Primary(body, "ActionButton", "", nav.actionButton, new Vector2(0f, 250f));
+        nav.actonIcon = PanelKit.Icon(nav.actonBtn.GameObject, "Icon", nav.refreshSpr, Anchors.Center, new Vector2(-70f, 0f), 100f, new Color(0.24f, 0.13f, 0.02f));
+        var cost = nav.actonBtn.GameObject.GetComponentInChildren<UIText>()!;
+        cost.Text = "-1";
+        cost.GameObject.Place(Anchors.Center, new Vector2(50f, 0f), new Vector2(110f, 110f));
+        PanelKit.Icon(nav.actonBtn.GameObject, "Heart", GameArt.Get("heart"), Anchors.Center, new Vector2(150f, 0f), 84f);
+
+        nav.backButton = PanelKit.Secondary(body, "BackButton", "", nav.backToGame, new Vector2(0f, 70f), new Vector2(520f, 140f));
+        PanelKit.Close(body, nav.backToGame);
+
+        var noHearts = NoHeartsPanel.Build(canvas, nav);
+        nav.noHeartsPanel = noHearts.GameObject;
+        nav.noHeartsText = noHearts.message;
+        nav.amountHearts = noHearts.hearts;
+        nav.goShopText = noHearts.goShopText;
+
+        nav.restartButton = TopButton(canvas, "RestartButton", nav.refreshSpr, Anchors.TopRight, nav.setRefreshLvl);
+        nav.leaveButton = TopButton(canvas, "LeaveButton", nav.exitSpr, Anchors.TopLeft, nav.setExitLvl);
+
+        nav.load = LoadingScreen(canvas);
         _ = engine;
-        _ = canvas;
-        return null;
+        return nav;
+    }
+
+    private void refreshLvl()
+    {
+        if (GameManager.instance is not { } gm)
+        {
+            Log.Error("The level cannot be restarted: there is no GameManager.");
+            return;
+        }
+        if (gm.heart <= 0)
+        {
+            ShowHearts();
+            noHeartsPanel?.SetActive(true);
+            SoundManager.instance.Value?.PlaySingle(GameAudio.Get("refuse"));
+            return;
+        }
+        gm.heart -= 1;
+        PrefManager.saveHearts(gm.heart);
+        load?.SetActive(true);
+        LevelFlow.Restart(Engine);
+    }
+
+    private void exitLvl()
+    {
+        if (GameManager.instance is { } gm)
+        {
+            gm.heart -= 1;
+            PrefManager.saveHearts(gm.heart);
+        }
+        else
+        {
+            Log.Error("Leaving could not take a heart: there is no GameManager.");
+        }
+        LevelFlow.ToMap(Engine);
+    }
+
+    private void SetAction(Sprite? sprite)
+    {
+        if (actonIcon is not null)
+        {
+            actonIcon.Sprite = sprite;
+        }
+    }
+
+    private void ShowHearts()
+    {
+        if (GameManager.instance is { } gm)
+        {
+            WinPanel.SetText(amountHearts, gm.heart.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static UIButton TopButton(GameObject canvas, string name, Sprite? icon, Vector2 corner, Action onClick)
+    {
+        var button = UIFactory.Button(canvas, name, GameArt.Get("button_round"), null, onClick);
+        var x = corner.X < 0.5f ? 40f : -40f;
+        button.GameObject.Place(corner, new Vector2(x, -35f), new Vector2(130f, 130f));
+        PanelKit.Icon(button.GameObject, "Icon", icon, Anchors.Center, Vector2.Zero, 84f);
+        return button;
+    }
+
+    private static GameObject LoadingScreen(GameObject canvas)
+    {
+        var go = UIFactory.Stretch(canvas, "LoadingScreen");
+        go.AddComponent<UIModal>().Dim = new Color(0.02f, 0.03f, 0.1f, 0.92f);
+        var text = UIFactory.Text(go, "Text", "", 72f, PanelKit.Gold);
+        text.Bold = true;
+        go.SetActive(false);
+        return go;
     }
 }

@@ -18,6 +18,7 @@ public class StringTableTests
         "lesson_desc_5", "lesson_desc_6", "lesson_desc_7", "lesson_desc_8",
         "lang_name",
         "settings", "language", "buy", "watch_ad",
+        "continue", "give_up",
     ];
 
     /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
@@ -26,7 +27,7 @@ public class StringTableTests
         "goal", "for", "reward", "play", "back", "no_hearts", "win", "add_time", "add_step",
         "go_shop", "sure", "sound", "music", "policy_btn", "agree", "cancel", "buff",
         "srystal_shop", "lesson_title_bonus", "lang_name",
-        "settings", "language", "buy", "watch_ad",
+        "settings", "language", "buy", "watch_ad", "continue", "give_up",
     ];
 
     public static TheoryData<string> Languages => [.. Lang.languages];
