@@ -25,6 +25,7 @@ public sealed class GameOptions
           --level N           go straight into level N
           --screenshot FILE   save the window as a PNG after the frames given by --frames, then exit
           --frames N          run N frames, then exit (30 with --screenshot)
+          --simulate-levels N play every level N times headless and print a balance table
 
         Keys: F11 or Alt+Enter toggles full screen.
         """;
@@ -41,6 +42,9 @@ public sealed class GameOptions
 
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
+
+    /// <summary>Plays every level this many times without a window and prints the balance table.</summary>
+    public int? SimulateLevels { get; private set; }
 
     /// <summary>Why the command line was refused; null when it was fine.</summary>
     public string? Error { get; private set; }
@@ -128,7 +132,7 @@ public sealed class GameOptions
                 case "--fullscreen":
                     Fullscreen = true;
                     break;
-                case "--data-dir" or "--seed" or "--size" or "--level" or "--screenshot" or "--frames":
+                case "--data-dir" or "--seed" or "--size" or "--level" or "--screenshot" or "--frames" or "--simulate-levels":
                     string value;
                     if (inline is not null)
                     {
@@ -201,6 +205,13 @@ public sealed class GameOptions
                     return "--screenshot needs a file name";
                 }
                 Screenshot = value;
+                return null;
+            case "--simulate-levels":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var times) || times < 1 || times > 100000)
+                {
+                    return $"--simulate-levels needs a positive whole number, not \"{value}\"";
+                }
+                SimulateLevels = times;
                 return null;
             default:
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

@@ -23,6 +23,13 @@ public static class Program
             return 0;
         }
 
+        if (options.SimulateLevels is { } times)
+        {
+            // Headless: no window, no data folder, nothing stored.
+            LevelSimulator.Run(times, Console.Out);
+            return 0;
+        }
+
         var dataDir = PrepareDataDir(options.DataDir ?? GameOptions.DefaultDataDir(
             GameOptions.CurrentPlatform,
             Environment.GetEnvironmentVariable,

@@ -51,6 +51,8 @@ public class GameOptionsTests
     [InlineData("--level", "1.5")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
+    [InlineData("--simulate-levels", "none")]
+    [InlineData("--simulate-levels", "0")]
     [InlineData("--data-dir", "")]
     [InlineData("--screenshot=")]
     [InlineData("--help=yes")]
