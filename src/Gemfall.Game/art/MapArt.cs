@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
@@ -174,7 +175,7 @@ public static class MapArt
             }
             ridges =
             [
-                new Ridge(xs, 29f, 36f, x => 31.5f + Peaks(x * 0.33f + 0.2f, 3.2f) + Peaks(x * 0.61f + 0.55f, 1.6f), new Vector3(0.17f, 0.17f, 0.40f), new Vector3(0.09f, 0.10f, 0.28f), 0.5f),
+                new Ridge(xs, 26f, 37f, x => 30.5f + Peaks((x * 0.24f) + 0.2f, 3.6f) + Peaks((x * 0.47f) + 0.55f, 1.5f), new Vector3(0.20f, 0.20f, 0.45f), new Vector3(0.09f, 0.10f, 0.28f), 0.6f, 3f),
                 new Ridge(xs, -10f, 3f, x => -1.6f + (1.5f * MathF.Sin((0.55f * x) + 1f)) + (0.7f * MathF.Sin((1.3f * x) + 0.3f)) + (0.25f * MathF.Sin(3.1f * x)), new Vector3(0.16f, 0.16f, 0.38f), new Vector3(0.10f, 0.10f, 0.27f), 0.45f),
                 new Ridge(xs, -10f, -1f, x => -4.6f + (1.1f * MathF.Sin((0.8f * x) + 2.2f)) + (0.45f * MathF.Sin((1.9f * x) + 1f)), new Vector3(0.09f, 0.10f, 0.25f), new Vector3(0.06f, 0.07f, 0.18f), 0.35f),
                 new Ridge(xs, -10f, -4.5f, x => -7.4f + (0.8f * MathF.Sin((0.6f * x) - 0.5f)) + (0.3f * MathF.Sin(2.3f * x)), new Vector3(0.05f, 0.06f, 0.15f), new Vector3(0.03f, 0.035f, 0.09f), 0.25f),
@@ -183,8 +184,8 @@ public static class MapArt
             [
                 new CloudBank(xs, 11.5f, 7, 0.32f, 0.5f),
                 new CloudBank(xs, 30.2f, 11, 0.95f, 1f),
-                new CloudBank(xs, 57.5f, 23, 0.62f, 0.75f),
-                new CloudBank(xs, 81f, 31, 0.45f, 0.6f),
+                new CloudBank(xs, 51f, 23, 0.62f, 0.75f),
+                new CloudBank(xs, 84f, 31, 0.45f, 0.6f),
             ];
             bands = new List<Feature>[(height / BandRows) + 1];
             for (var i = 0; i < bands.Length; i++)
@@ -202,6 +203,8 @@ public static class MapArt
             }
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Paint(int r, Row row, byte[] rgba, int offset)
         {
             var y = Top - ((r + 0.5f) / PixelsPerUnit);
@@ -253,9 +256,11 @@ public static class MapArt
         {
             var f = t - MathF.Floor(t);
             var tri = 1f - MathF.Abs((f * 2f) - 1f);
-            return h * tri * tri * (3f - (2f * tri));
+            return h * MathF.Pow(tri, 1.25f);
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Sky(float y, Row row)
         {
             var t = Math.Clamp((y - Bottom) / (Top - Bottom), 0f, 1f);
@@ -270,9 +275,9 @@ public static class MapArt
                 var g = (sky.Y * v) + (0.06f * glow);
                 var b = (sky.Z * v) + (0.22f * glow);
                 // Aurora curtains over the middle of the climb, teal below violet.
-                if (y > 40f && y < 76f)
+                if (y > 55f && y < 79f)
                 {
-                    var c = 53f + (3.5f * MathF.Sin((0.5f * x) + 0.4f)) + (1.6f * MathF.Sin((1.3f * x) + 1f));
+                    var c = 66f + (3.5f * MathF.Sin((0.5f * x) + 0.4f)) + (1.6f * MathF.Sin((1.3f * x) + 1f));
                     var d = (y - c) / 3.2f;
                     var curtain = 0.55f + (0.45f * MathF.Sin((x * 4.1f) + (2.2f * MathF.Sin(y * 0.5f))));
                     var a = MathF.Exp(-d * d) * curtain * 0.32f;
@@ -296,6 +301,8 @@ public static class MapArt
             }
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Path(float y, Row row)
         {
             var cx = PathX(y);
@@ -321,6 +328,8 @@ public static class MapArt
             }
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Write(int r, Row row, byte[] rgba, int offset)
         {
             for (var i = 0; i < width; i++)
@@ -365,6 +374,20 @@ public static class MapArt
                 var y = -9.5f + ((float)rng.NextDouble() * 6.5f);
                 yield return new Glow(x, y, 0.05f, 0.35f, new Vector3(1f, 0.85f, 0.4f), 0.9f, 1);
             }
+            // Lantern dots along the middle of the path, evenly spaced along its length.
+            var along = 0f;
+            var prev = new Vector2(PathX(Bottom), Bottom);
+            for (var y = Bottom; y < Top; y += 0.02f)
+            {
+                var p = new Vector2(PathX(y), y);
+                along += Vector2.Distance(p, prev);
+                prev = p;
+                if (along >= 0.55f)
+                {
+                    along = 0f;
+                    yield return new Glow(p.X, p.Y, 0.04f, 0.11f, new Vector3(1f, 0.8f, 0.45f), 0.75f, 1);
+                }
+            }
             // Shooting stars.
             yield return new Streak(new Vector2(-3.2f, 47f), new Vector2(1.6f, -0.7f));
             yield return new Streak(new Vector2(2.8f, 71f), new Vector2(-1.4f, -0.6f));
@@ -405,9 +428,12 @@ public static class MapArt
         private readonly Vector3 topColour;
         private readonly Vector3 lowColour;
         private readonly float rim;
+        private readonly float fade;
 
-        public Ridge(float[] xs, float minY, float maxY, Func<float, float> height, Vector3 top, Vector3 low, float rim)
+        /// <param name="fade">Height over which the ridge's foot melts into the sky above <paramref name="minY"/>; 0 for none.</param>
+        public Ridge(float[] xs, float minY, float maxY, Func<float, float> height, Vector3 top, Vector3 low, float rim, float fade = 0f)
         {
+            this.fade = fade;
             heights = new float[xs.Length];
             for (var i = 0; i < xs.Length; i++)
             {
@@ -420,6 +446,8 @@ public static class MapArt
             this.rim = rim;
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Paint(float y, Row row)
         {
             if (y < minY || y > maxY)
@@ -427,24 +455,29 @@ public static class MapArt
                 return;
             }
             var moonlight = new Vector3(0.55f, 0.55f, 0.9f);
+            var foot = fade > 0f ? Math.Clamp((y - minY) / fade, 0f, 1f) : 1f;
             for (var i = 0; i < heights.Length; i++)
             {
                 var depth = heights[i] - y;
-                var cover = Math.Clamp((depth * PixelsPerUnit) + 0.5f, 0f, 1f);
+                var cover = Math.Clamp((depth * PixelsPerUnit) + 0.5f, 0f, 1f) * foot;
                 if (cover <= 0f)
                 {
                     continue;
                 }
                 var c = Vector3.Lerp(topColour, lowColour, Math.Clamp(depth / 3f, 0f, 1f));
                 row.Mix(i, c, cover);
-                row.Add(i, moonlight, rim * MathF.Exp(-depth * PixelsPerUnit / 2.5f) * cover * 0.6f);
+                if (depth * PixelsPerUnit < 14f)
+                {
+                    row.Add(i, moonlight, rim * MathF.Exp(-depth * PixelsPerUnit / 2.5f) * cover * 0.6f);
+                }
             }
         }
     }
 
     private sealed class CloudBank
     {
-        private readonly float[] tops;
+        private readonly float[] backTops;
+        private readonly float[] frontTops;
         private readonly float baseY;
         private readonly float alpha;
         private readonly float light;
@@ -455,12 +488,48 @@ public static class MapArt
             this.alpha = alpha;
             this.light = light;
             var rng = new Random(seed);
-            var puffs = new List<(float X, float Y, float R)>();
-            for (var x = -6f; x < 6f; x += 0.5f + ((float)rng.NextDouble() * 0.6f))
+            backTops = Profile(xs, rng, baseY, 0.5f, 0.8f);
+            frontTops = Profile(xs, rng, baseY - 0.6f, 0.35f, 0.55f);
+        }
+
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Paint(float y, Row row)
+        {
+            if (y < baseY - 2.6f || y > baseY + 2.4f)
             {
-                puffs.Add((x, baseY + ((float)rng.NextDouble() * 0.5f), 0.45f + ((float)rng.NextDouble() * 0.75f)));
+                return;
             }
-            tops = new float[xs.Length];
+            // The bank thins out downward into the night instead of ending on a line.
+            var f = Math.Clamp((y - (baseY - 2.6f)) / 2f, 0f, 1f);
+            var fade = f * f * (3f - (2f * f));
+            Layer(backTops, y, row, new Vector3(0.42f, 0.44f, 0.78f) * light, new Vector3(0.13f, 0.14f, 0.36f), fade * alpha * 0.85f);
+            Layer(frontTops, y, row, new Vector3(0.56f, 0.58f, 0.92f) * light, new Vector3(0.17f, 0.18f, 0.43f), fade * alpha);
+        }
+
+        private static void Layer(float[] tops, float y, Row row, Vector3 lit, Vector3 deep, float alpha)
+        {
+            for (var i = 0; i < tops.Length; i++)
+            {
+                var depth = tops[i] - y;
+                var cover = Math.Clamp((depth * PixelsPerUnit / 1.5f) + 0.5f, 0f, 1f);
+                if (cover <= 0f)
+                {
+                    continue;
+                }
+                var c = Vector3.Lerp(lit, deep, Math.Clamp(depth / 1.1f, 0f, 1f));
+                row.Mix(i, c, cover * alpha);
+            }
+        }
+
+        private static float[] Profile(float[] xs, Random rng, float baseY, float minR, float spread)
+        {
+            var puffs = new List<(float X, float Y, float R)>();
+            for (var x = -6f; x < 6f; x += 0.45f + ((float)rng.NextDouble() * 0.6f))
+            {
+                puffs.Add((x, baseY + ((float)rng.NextDouble() * 0.45f), minR + ((float)rng.NextDouble() * spread)));
+            }
+            var tops = new float[xs.Length];
             for (var i = 0; i < xs.Length; i++)
             {
                 var top = float.MinValue;
@@ -472,30 +541,10 @@ public static class MapArt
                         top = MathF.Max(top, py + MathF.Sqrt((r * r) - (dx * dx)));
                     }
                 }
-                tops[i] = top;
+                // Between puffs the bank keeps a body, so it never splits into pillars.
+                tops[i] = MathF.Max(top, baseY + 0.1f);
             }
-        }
-
-        public void Paint(float y, Row row)
-        {
-            if (y < baseY - 1.6f || y > baseY + 2.4f)
-            {
-                return;
-            }
-            var fade = Math.Clamp((y - (baseY - 1.5f)) / 1.3f, 0f, 1f);
-            var lit = new Vector3(0.50f, 0.52f, 0.86f) * light;
-            var deep = new Vector3(0.16f, 0.17f, 0.42f);
-            for (var i = 0; i < tops.Length; i++)
-            {
-                var depth = tops[i] - y;
-                var cover = Math.Clamp((depth * PixelsPerUnit / 1.5f) + 0.5f, 0f, 1f);
-                if (cover <= 0f)
-                {
-                    continue;
-                }
-                var c = Vector3.Lerp(lit, deep, Math.Clamp(depth / 1.3f, 0f, 1f));
-                row.Mix(i, c, cover * fade * alpha);
-            }
+            return tops;
         }
     }
 
@@ -523,6 +572,8 @@ public static class MapArt
             MaxX = x + reach;
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Paint(Landscape l, float py, Row row, int x0, int x1)
         {
             var dy = (py - y) / radius;
@@ -559,12 +610,14 @@ public static class MapArt
             this.colour = colour;
             this.strength = strength;
             Layer = layer;
-            MinY = y - (halo * 2.5f);
-            MaxY = y + (halo * 2.5f);
-            MinX = x - (halo * 2.5f);
-            MaxX = x + (halo * 2.5f);
+            MinY = y - (halo * 2f);
+            MaxY = y + (halo * 2f);
+            MinX = x - (halo * 2f);
+            MaxX = x + (halo * 2f);
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Paint(Landscape l, float py, Row row, int x0, int x1)
         {
             var dy = py - y;
@@ -594,6 +647,8 @@ public static class MapArt
             MaxX = MathF.Max(from.X, to.X) + 0.1f;
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Paint(Landscape l, float py, Row row, int x0, int x1)
         {
             var len2 = dir.LengthSquared();
@@ -620,12 +675,14 @@ public static class MapArt
             this.x = x;
             this.y = y;
             this.r = r;
-            MinY = y - (r * 4f);
-            MaxY = y + (r * 4f);
-            MinX = x - (r * 4f);
-            MaxX = x + (r * 4f);
+            MinY = y - (r * 3.2f);
+            MaxY = y + (r * 3.2f);
+            MinX = x - (r * 3.2f);
+            MaxX = x + (r * 3.2f);
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Paint(Landscape l, float py, Row row, int x0, int x1)
         {
             var halo = new Vector3(0.35f, 0.35f, 0.55f);
@@ -636,7 +693,9 @@ public static class MapArt
                 var dx = l.X(i) - x;
                 var dy = py - y;
                 var d = MathF.Sqrt((dx * dx) + (dy * dy));
-                row.Add(i, halo, MathF.Exp(-MathF.Max(0f, d - r) / (r * 0.9f)) * 0.55f);
+                // The halo reaches zero at the edge of the painted square.
+                var edge = MathF.Max(0f, 1f - (d / (r * 3.2f)));
+                row.Add(i, halo, MathF.Exp(-MathF.Max(0f, d - r) / (r * 0.9f)) * 0.55f * edge * edge);
                 var cover = Math.Clamp(((r - d) * PixelsPerUnit) + 0.5f, 0f, 1f);
                 if (cover <= 0f)
                 {
@@ -663,7 +722,7 @@ public static class MapArt
         private readonly float x;
         private readonly float y;
         private readonly Vector3 hue;
-        private readonly (float Angle, float W, float H)[] prisms;
+        private readonly (float Sin, float Cos, float W, float H)[] prisms;
 
         public Crystals(float x, float y, Vector3 hue, Random rng)
         {
@@ -672,21 +731,24 @@ public static class MapArt
             this.hue = hue;
             Layer = 1;
             var n = 3 + rng.Next(2);
-            prisms = new (float, float, float)[n];
+            prisms = new (float, float, float, float)[n];
             for (var i = 0; i < n; i++)
             {
                 var angle = ((i - ((n - 1) / 2f)) * 0.42f) + (((float)rng.NextDouble() - 0.5f) * 0.2f);
                 var main = i == n / 2;
-                prisms[i] = (angle, main ? 0.15f : 0.09f + ((float)rng.NextDouble() * 0.04f), main ? 0.75f + ((float)rng.NextDouble() * 0.25f) : 0.3f + ((float)rng.NextDouble() * 0.3f));
+                var (sin, cos) = MathF.SinCos(angle);
+                prisms[i] = (sin, cos, main ? 0.15f : 0.09f + ((float)rng.NextDouble() * 0.04f), main ? 0.75f + ((float)rng.NextDouble() * 0.25f) : 0.3f + ((float)rng.NextDouble() * 0.3f));
             }
             // Taller ones first, so the short side crystals stand in front.
             Array.Sort(prisms, static (a, b) => b.H.CompareTo(a.H));
-            MinY = y - 1.4f;
-            MaxY = y + 1.9f;
-            MinX = x - 1.5f;
-            MaxX = x + 1.5f;
+            MinY = y - 0.9f;
+            MaxY = y + 1.6f;
+            MinX = x - 1.2f;
+            MaxX = x + 1.2f;
         }
 
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void Paint(Landscape l, float py, Row row, int x0, int x1)
         {
             var dark = hue * 0.35f;
@@ -704,9 +766,8 @@ public static class MapArt
                 {
                     row.Mix(i, ground, mound * 0.9f);
                 }
-                foreach (var (angle, w, h) in prisms)
+                foreach (var (sin, cos, w, h) in prisms)
                 {
-                    var (sin, cos) = MathF.SinCos(angle);
                     var u = (dx * cos) - (dy * sin);
                     var v = (dx * sin) + (dy * cos);
                     var au = MathF.Abs(u);
@@ -750,11 +811,11 @@ public static class MapArt
             // Puffs in units of the height, from the bottom left.
             (float X, float Y, float R)[] puffs =
             [
-                (0.36f, 0.40f, 0.25f), (0.62f, 0.56f, 0.32f), (0.95f, 0.62f, 0.30f), (1.05f, 0.40f, 0.24f), (0.70f, 0.33f, 0.25f),
+                (0.34f, 0.40f, 0.22f), (0.58f, 0.56f, 0.28f), (0.86f, 0.58f, 0.26f), (1.02f, 0.40f, 0.20f),
             ];
             var img = new ImageData(w, h);
-            var lit = new Vector3(0.62f, 0.68f, 1f);
-            var deep = new Vector3(0.30f, 0.33f, 0.74f);
+            var lit = new Vector3(0.86f, 0.88f, 1f);
+            var deep = new Vector3(0.52f, 0.55f, 0.88f);
             var line = new Vector3(0.10f, 0.10f, 0.30f);
             Fill(img, (px, py) =>
             {
@@ -764,17 +825,16 @@ public static class MapArt
                 {
                     d = MathF.Min(d, Vector2.Distance(p, new Vector2(x, y)) - r);
                 }
-                // A flat underside, as clouds have.
-                d = MathF.Max(d, 0.12f - p.Y);
+                d = MathF.Min(d, RoundBox(p - new Vector2(0.67f, 0.3f), new Vector2(0.45f, 0.15f), 0.13f));
                 var shadow = Math.Clamp(0.5f - ((d - 0.015f) * h / 6f), 0f, 1f) * 0.45f;
                 var cover = Math.Clamp(0.5f - (d * h), 0f, 1f);
-                var t = Math.Clamp((p.Y - 0.12f) / 0.75f, 0f, 1f);
+                var t = Math.Clamp((p.Y - 0.15f) / 0.7f, 0f, 1f);
                 var c = Vector3.Lerp(deep, lit, t);
                 var inner = -d * h;
                 c = Vector3.Lerp(line, c, Math.Clamp((inner - 3f) / 2f, 0f, 1f));
                 // A rim of moonlight along the upper edge.
-                var rim = Math.Clamp(1f - MathF.Abs(inner - 7f) / 3f, 0f, 1f) * t;
-                c = Vector3.Lerp(c, new Vector3(0.9f, 0.93f, 1f), rim * 0.6f);
+                var rim = Math.Clamp(1f - (MathF.Abs(inner - 7f) / 3f), 0f, 1f) * t;
+                c = Vector3.Lerp(c, Vector3.One, rim * 0.7f);
                 var a = cover + (shadow * (1f - cover));
                 return (cover > 0f ? c : Vector3.Zero, a);
             });
