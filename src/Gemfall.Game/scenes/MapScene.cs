@@ -103,9 +103,13 @@ public static class MapScene
             n++;
         }
         var entries = root.Elements().Count(e => e.Name.LocalName.StartsWith("level_", StringComparison.Ordinal));
-        if (entries > n)
+        if (n == 0)
         {
-            engine.Log.Error($"The level definitions skip level {n + 1}; the map ends at level {Math.Max(1, n)}.");
+            engine.Log.Error("The level definitions have no level_1; the map shows level 1 only.");
+        }
+        else if (entries > n)
+        {
+            engine.Log.Error($"The level definitions skip level {n + 1}; the map ends at level {n}.");
         }
         return Math.Max(1, n);
     }
