@@ -158,7 +158,8 @@ public static class MapScene
     private static void TopBar(GameObject canvas)
     {
         var bar = UIFactory.Rect(canvas, "TopBar", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 170f));
-        UIFactory.Image(bar, "Shade", null, new Color(0.02f, 0.03f, 0.09f, 0.55f));
+        // The bar takes presses, so a button scrolled under it cannot be opened through it.
+        UIFactory.Image(bar, "Shade", null, new Color(0.02f, 0.03f, 0.09f, 0.55f), raycastTarget: true);
 
         var crystals = Pill(bar, "CrystalPanel", 40f, 280f, GameArt.Get("crystal"), out var crystalText);
         crystals.AddComponent<CrystalPanel>().crystalAmount = crystalText;

@@ -103,6 +103,18 @@ public class LevelCloudTests
     }
 
     [Fact]
+    public void AButtonUnderTheTopBarCannotBeOpenedThroughIt()
+    {
+        var map = MapFixture.Open(10);
+        var cam = map.Engine.MainCamera!;
+        // Scroll so that level 1 sits in the bar's band at the top of the screen.
+        map.PlaceCamera(map.Cloud(1).Transform.Position.Y - cam.OrthographicSize + 0.4f);
+        map.TapLevel(1);
+        map.Host.Step(2);
+        Assert.False(map.InfoOpen);
+    }
+
+    [Fact]
     public void EveryButtonSitsOnTheMapInsideTheViewAndAboveTheOneBefore()
     {
         foreach (var levels in new[] { 1, 15, 40, 80 })
