@@ -197,7 +197,7 @@ public static class MapScene
 
     private static LevelInfo LevelInfoCard(GameObject canvas)
     {
-        var modal = UIFactory.ModalPanel(canvas, "LevelInfo", GameArt.Get("card"), new Vector2(920f, 1080f), open: false);
+        var modal = UIFactory.ModalPanel(canvas, "LevelInfo", GameArt.Get("card"), new Vector2(920f, 980f), open: false);
         var card = modal.Card!;
         var info = modal.GameObject.AddComponent<LevelInfo>();
 
@@ -206,14 +206,14 @@ public static class MapScene
         info.levelNumber = UIFactory.Text(badge.GameObject, "Number", "1", 120f);
         info.levelNumber.GameObject.Fill(40f, 70f, 40f, 40f);
 
-        info.questDesc = RowLabel(card, "QuestDesc", -250f);
-        info.iconQuest = RowIcon(card, "IconQuest", -250f);
-        info.amountQuestText = RowAmount(card, "AmountQuest", -250f);
-        info.typeDesc = RowLabel(card, "TypeDesc", -430f);
-        info.iconType = RowIcon(card, "IconType", -430f);
-        info.amountTypeText = RowAmount(card, "AmountType", -430f);
-        info.profitDesc = RowLabel(card, "ProfitDesc", -610f);
-        info.iconProfit = RowIcon(card, "IconProfit", -610f);
+        info.questDesc = RowLabel(card, "QuestDesc", -245f);
+        info.iconQuest = RowIcon(card, "IconQuest", -245f);
+        info.amountQuestText = RowAmount(card, "AmountQuest", -245f);
+        info.typeDesc = RowLabel(card, "TypeDesc", -405f);
+        info.iconType = RowIcon(card, "IconType", -405f);
+        info.amountTypeText = RowAmount(card, "AmountType", -405f);
+        info.profitDesc = RowLabel(card, "ProfitDesc", -565f);
+        info.iconProfit = RowIcon(card, "IconProfit", -565f);
 
         var play = UIFactory.Button(card, "PlayButton", GameArt.Get("button_gold"), "", info.loadLevel);
         play.GameObject.Place(Anchors.Bottom, new Vector2(190f, 80f), new Vector2(400f, 150f), new Vector2(0.5f, 0f));
