@@ -27,6 +27,7 @@ public static class MapArt
     private static Sprite? cloud;
     private static Sprite? shop;
     private static Sprite? gear;
+    private static Sprite? halo;
 
     public static int PixelWidth => (int)(Width * PixelsPerUnit);
     public static int PixelHeight => (int)((Top - Bottom) * PixelsPerUnit);
@@ -56,6 +57,18 @@ public static class MapArt
             lock (Gate)
             {
                 return cloud ??= new Sprite("map_cloud", Badge.Cloud(300, 230), 200f);
+            }
+        }
+    }
+
+    /// <summary>A soft gold light that marks the next level to play.</summary>
+    public static Sprite Halo
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return halo ??= new Sprite("map_halo", Badge.Halo(192), 96f);
             }
         }
     }
@@ -837,6 +850,19 @@ public static class MapArt
                 c = Vector3.Lerp(c, Vector3.One, rim * 0.7f);
                 var a = cover + (shadow * (1f - cover));
                 return (cover > 0f ? c : Vector3.Zero, a);
+            });
+            return img;
+        }
+
+        public static ImageData Halo(int size)
+        {
+            var img = new ImageData(size, size);
+            var gold = new Vector3(1f, 0.82f, 0.45f);
+            Fill(img, (px, py) =>
+            {
+                var d = Vector2.Distance(new Vector2(px, py), new Vector2(size / 2f, size / 2f)) / (size / 2f);
+                var a = MathF.Max(0f, 1f - d);
+                return (gold, a * a * 0.85f);
             });
             return img;
         }

@@ -38,6 +38,21 @@ public sealed class LevelInfo : Behaviour
 
     public override void Start() => FillLabels();
 
+    // On the desktop, Escape is back and Enter is play.
+    public override void Update()
+    {
+        if (Input.KeyPressed(Key.Escape))
+        {
+            Input.ConsumeKey(Key.Escape);
+            exit();
+        }
+        else if (Input.KeyPressed(Key.Enter) && playBtn is { } play && play.GameObject.ActiveInHierarchy)
+        {
+            Input.ConsumeKey(Key.Enter);
+            play.Click();
+        }
+    }
+
     public void setLevelInfo(int lvl)
     {
         SetIcon(iconProfit, crystalSprite);

@@ -65,6 +65,9 @@ public static class MapScene
             clouds[i] = Cloud(engine, map, i + 1, FirstButtonY + (i * step), info.GameObject);
         }
         scroll.cloudsArray = clouds;
+        var mark = engine.CreateObject("NextLevel", map);
+        mark.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(2.3f, 2.3f), SortingOrder = -1 });
+        mark.AddComponent<NextLevelMark>().clouds = clouds;
 
         var soon = engine.CreateObject("ComingSoon", map);
         var soonY = FirstButtonY + ((count - 1) * step) + 2f;
@@ -267,3 +270,29 @@ public static class MapScene
         return t;
     }
 }
+
+/// <summary>Lights the furthest open level, the one the player is most likely to want next.</summary>
+public sealed class NextLevelMark : Behaviour
+{
+    public GameObject[] clouds = [];
+
+    // The buttons were made first, so they have read their locks by now.
+    public override void Start()
+    {
+        GameObject? next = null;
+        foreach (var c in clouds)
+        {
+            if (c.GetComponent<LevelCloud>() is { lvlActive: true })
+            {
+                next = c;
+            }
+        }
+        if (next is null)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        Transform.Position = next.Transform.Position + new Vector3(0f, -0.05f, 0f);
+    }
+}
+

@@ -102,6 +102,24 @@ public class LevelCloudTests
         Assert.Equal(1, map.Info.level);
     }
 
+    [Theory]
+    // Stars stored for levels 1, 2, 3 and the level that gets the light.
+    [InlineData(new int[0], 1)]
+    [InlineData(new[] { 3, 1 }, 3)]
+    [InlineData(new[] { 3, 0, 2 }, 4)]
+    public void TheFurthestOpenLevelIsLit(int[] stars, int lit)
+    {
+        var map = MapFixture.Open(10, () =>
+        {
+            for (var i = 0; i < stars.Length; i++)
+            {
+                MapFixture.StoreStars(i + 1, stars[i]);
+            }
+        });
+        var mark = map.Engine.Find("NextLevel")!;
+        Assert.InRange(mark.Transform.Position.Y - map.Cloud(lit).Transform.Position.Y, -0.1f, 0f);
+    }
+
     [Fact]
     public void AButtonUnderTheTopBarCannotBeOpenedThroughIt()
     {

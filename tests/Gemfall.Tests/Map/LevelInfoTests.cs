@@ -130,4 +130,25 @@ public class LevelInfoTests
         Assert.Equal(2, Temp.currentLevel);
         Assert.Equal(hearts, GameManager.instance!.heart);
     }
+
+    [Fact]
+    public void EscapeClosesTheCardAndEnterPlaysOnlyWhenPlayIsOffered()
+    {
+        var map = MapFixture.OpenWith(Campaign, () => PrefManager.saveHearts(0));
+        map.Info.setLevelInfo(3);
+        map.Host.Step();
+        map.Host.PressKey(Key.Enter);
+        map.Host.Step();
+        Assert.Equal(MapScene.Index, map.Engine.Scenes.Current);
+        map.Host.PressKey(Key.Escape);
+        map.Host.Step();
+        Assert.False(map.InfoOpen);
+
+        map.Info.setLevelInfo(4);
+        map.Host.Step();
+        map.Host.PressKey(Key.Enter);
+        map.Host.Step(2);
+        Assert.Equal(LevelScene.Index, map.Engine.Scenes.Current);
+        Assert.Equal(4, Temp.currentLevel);
+    }
 }
