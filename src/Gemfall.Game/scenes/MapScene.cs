@@ -66,13 +66,16 @@ public static class MapScene
         }
         scroll.cloudsArray = clouds;
         var mark = engine.CreateObject("NextLevel", map);
-        mark.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(2.3f, 2.3f), SortingOrder = -1 });
+        mark.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(2.6f, 2.6f), SortingOrder = -1 });
         mark.AddComponent<NextLevelMark>().clouds = clouds;
 
         var soon = engine.CreateObject("ComingSoon", map);
         var soonY = FirstButtonY + ((count - 1) * step) + 2f;
         soon.Transform.LocalPosition = new Vector3(Math.Clamp(PathXClamped(soonY) * 0.4f, -1f, 1f), soonY, 0f);
         soon.AddComponent(new TextLabel { Size = 0.5f, Color = Gold, SortingOrder = 12, Outline = 0.08f });
+        // A pool of shadow under the words, so the picture behind never fights them.
+        var plate = engine.CreateObject("Plate", soon);
+        plate.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(7f, 2.4f), Color = new Color(0.02f, 0.02f, 0.08f, 0.95f), SortingOrder = 11 });
 
         var first = engine.CreateObject("FirstScene").AddComponent<FirstScene>();
         first.loadText = loadText;
@@ -144,8 +147,9 @@ public static class MapScene
         var close = engine.CreateObject("close", root);
         close.AddComponent(new SpriteRenderer { Sprite = badge, Color = new Color(0.03f, 0.03f, 0.1f, 0.55f), SortingOrder = 5 });
         var padlock = engine.CreateObject("lock", close);
-        padlock.Transform.LocalPosition = new Vector3(0.42f, -0.12f, 0f);
-        padlock.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("lock"), Size = new Vector2(0.48f, 0.48f), SortingOrder = 6 });
+        // At the right edge, clear of a two-digit number.
+        padlock.Transform.LocalPosition = new Vector3(0.56f, -0.24f, 0f);
+        padlock.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("lock"), Size = new Vector2(0.42f, 0.42f), SortingOrder = 6 });
 
         var cloud = root.AddComponent<LevelCloud>();
         cloud.level = level;
