@@ -73,8 +73,9 @@ public class LoadLevelTests
         Assert.Equal("1234", map.Engine.Find("CrystalPanel")!.GetComponent<CrystalPanel>()!.crystalAmount!.Text);
         Assert.Equal("0", map.Engine.Find("HitpointPanel")!.GetComponent<HitpointPanel>()!.heartAmount!.Text);
 
-        map.Engine.Find("ShopButton")!.GetComponent<UIButton>()!.Click();
-        map.Engine.Find("SettingsButton")!.GetComponent<UIButton>()!.Click();
+        map.Host.Tap(MapFixture.CentreOf(map.Engine, "ShopButton"));
+        map.Host.Tap(MapFixture.CentreOf(map.Engine, "SettingsButton"));
+        map.Host.Step(4);
         Assert.Contains(map.Engine.Log.Lines, l => l.Text == "The shop is not open yet.");
         Assert.Contains(map.Engine.Log.Lines, l => l.Text == "The settings are not open yet.");
     }

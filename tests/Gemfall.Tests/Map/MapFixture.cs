@@ -61,6 +61,9 @@ internal sealed class MapFixture
 
     public void TapLevel(int level) => Host.TapWorld(new Vector2(Cloud(level).Transform.Position.X, Cloud(level).Transform.Position.Y));
 
+    /// <summary>The middle of an interface object on the screen, y up.</summary>
+    public static Vector2 CentreOf(Engine engine, string name) => engine.UI.ScreenRectOf(engine.Find(name)!)!.Value.Center;
+
     public static void StoreStars(int level, int stars)
     {
         var keep = Temp.currentLevel;

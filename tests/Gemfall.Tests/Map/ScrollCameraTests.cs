@@ -103,9 +103,7 @@ public class ScrollCameraTests
     public void ACancelledTouchDoesNotClickTheButtonUnderIt()
     {
         var map = MapFixture.Open();
-        var shop = map.Engine.Find("ShopButton")!;
-        var at = map.Engine.UI.ScreenRectOf(shop)!.Value;
-        var centre = new Vector2(at.X + (at.Width / 2f), at.Y + (at.Height / 2f));
+        var centre = MapFixture.CentreOf(map.Engine, "ShopButton");
         map.Host.Pointer(true, centre);
         map.Host.CancelPointer(centre);
         map.Host.Step(2);
