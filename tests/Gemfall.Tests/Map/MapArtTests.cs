@@ -23,10 +23,12 @@ public class MapArtTests
             Assert.Equal(t.Sprite.Image.Rgba, again[i].Sprite.Image.Rgba);
             // Every row painted: an opaque picture with no hole.
             var rgba = t.Sprite.Image.Rgba;
-            for (var a = 3; a < rgba.Length; a += 4)
+            var hole = -1;
+            for (var a = 3; a < rgba.Length && hole < 0; a += 4)
             {
-                Assert.True(rgba[a] == 255, $"tile {i}, pixel {a / 4} is not painted");
+                hole = rgba[a] == 255 ? -1 : a / 4;
             }
+            Assert.True(hole < 0, $"tile {i}, pixel {hole} is not painted");
         }
         Assert.Equal(MapArt.Bottom, top, 3);
     }
