@@ -71,7 +71,8 @@ public static class MapScene
 
         var soon = engine.CreateObject("ComingSoon", map);
         var soonY = FirstButtonY + ((count - 1) * step) + 2f;
-        soon.Transform.LocalPosition = new Vector3(Math.Clamp(PathXClamped(soonY) * 0.4f, -1f, 1f), soonY, 0f);
+        // Centred: the longest translation needs most of the view's width.
+        soon.Transform.LocalPosition = new Vector3(0f, soonY, 0f);
         soon.AddComponent(new TextLabel { Size = 0.5f, Color = Gold, SortingOrder = 12, Outline = 0.08f });
         // A pool of shadow under the words, so the picture behind never fights them.
         var plate = engine.CreateObject("Plate", soon);
