@@ -173,6 +173,7 @@ public static class MapArt
         private readonly int width;
         private readonly int height;
         private readonly float[] xs;
+        private readonly float[] auroraCentre;
         private readonly Ridge[] ridges;
         private readonly CloudBank[] banks;
         private readonly List<Feature>[] bands;
@@ -185,6 +186,11 @@ public static class MapArt
             for (var i = 0; i < width; i++)
             {
                 xs[i] = (-Width / 2f) + ((i + 0.5f) / PixelsPerUnit);
+            }
+            auroraCentre = new float[width];
+            for (var i = 0; i < width; i++)
+            {
+                auroraCentre[i] = 66f + (3.5f * MathF.Sin((0.5f * xs[i]) + 0.4f)) + (1.6f * MathF.Sin((1.3f * xs[i]) + 1f));
             }
             ridges =
             [
@@ -280,6 +286,8 @@ public static class MapArt
             var sky = t < 0.35f ? Vector3.Lerp(SkyLow, SkyMid, t / 0.35f) : Vector3.Lerp(SkyMid, SkyHigh, (t - 0.35f) / 0.65f);
             // A violet glow over the hills, where the night is least deep.
             var glow = MathF.Exp(-((y + 1f) * (y + 1f)) / 40f) * 0.35f;
+            var sway = 2.2f * MathF.Sin(y * 0.5f);
+            var milky = y > 60f ? 0.10f * Math.Clamp((y - 60f) / 10f, 0f, 1f) : 0f;
             for (var i = 0; i < width; i++)
             {
                 var x = xs[i];
@@ -288,11 +296,10 @@ public static class MapArt
                 var g = (sky.Y * v) + (0.06f * glow);
                 var b = (sky.Z * v) + (0.22f * glow);
                 // Aurora curtains over the middle of the climb, teal below violet.
-                if (y > 55f && y < 79f)
+                var d = (y - auroraCentre[i]) / 3.2f;
+                if (d > -3f && d < 3f)
                 {
-                    var c = 66f + (3.5f * MathF.Sin((0.5f * x) + 0.4f)) + (1.6f * MathF.Sin((1.3f * x) + 1f));
-                    var d = (y - c) / 3.2f;
-                    var curtain = 0.55f + (0.45f * MathF.Sin((x * 4.1f) + (2.2f * MathF.Sin(y * 0.5f))));
+                    var curtain = 0.55f + (0.45f * MathF.Sin((x * 4.1f) + sway));
                     var a = MathF.Exp(-d * d) * curtain * 0.32f;
                     var up = Math.Clamp((d + 1.5f) / 3f, 0f, 1f);
                     r += a * (0.10f + (0.45f * up));
@@ -300,10 +307,10 @@ public static class MapArt
                     b += a * (0.55f + (0.35f * up));
                 }
                 // The milky band across the upper sky.
-                if (y > 60f)
+                var m = (x * 0.8f) - ((y - 86f) * 0.45f);
+                if (milky > 0f && m * m < 27f)
                 {
-                    var m = (x * 0.8f) - ((y - 86f) * 0.45f);
-                    var a = MathF.Exp(-m * m / 3f) * 0.10f * Math.Clamp((y - 60f) / 10f, 0f, 1f);
+                    var a = MathF.Exp(-m * m / 3f) * milky;
                     r += a * 0.8f;
                     g += a * 0.75f;
                     b += a;
@@ -335,7 +342,8 @@ public static class MapArt
                 if (cover > 0f)
                 {
                     row.Mix(i, road, cover * 0.78f);
-                    var rim = MathF.Exp(-MathF.Pow((half - d) * PixelsPerUnit / 2.2f, 2f));
+                    var e = (half - d) * PixelsPerUnit / 2.2f;
+                    var rim = MathF.Exp(-e * e);
                     row.Mix(i, edge, rim * cover * 0.7f);
                 }
             }
@@ -345,19 +353,22 @@ public static class MapArt
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Write(int r, Row row, byte[] rgba, int offset)
         {
-            for (var i = 0; i < width; i++)
+            var dst = rgba.AsSpan(offset, width * 4);
+            var red = row.R.AsSpan(0, width);
+            var green = row.G.AsSpan(0, width);
+            var blue = row.B.AsSpan(0, width);
+            for (var i = 0; i < red.Length; i++)
             {
                 // A little noise under the gradients keeps the dark sky from banding.
-                var n = (Hash((uint)i, (uint)r) - 0.5f) / 255f;
-                var o = offset + (i * 4);
-                rgba[o] = ToByte(row.R[i] + n);
-                rgba[o + 1] = ToByte(row.G[i] + n);
-                rgba[o + 2] = ToByte(row.B[i] + n);
-                rgba[o + 3] = 255;
+                var n = Noise((uint)i, (uint)r);
+                dst[i * 4] = ToByte((red[i] * 255f) + n);
+                dst[(i * 4) + 1] = ToByte((green[i] * 255f) + n);
+                dst[(i * 4) + 2] = ToByte((blue[i] * 255f) + n);
+                dst[(i * 4) + 3] = 255;
             }
         }
 
-        private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 
         private IEnumerable<Feature> Features()
         {
@@ -425,11 +436,12 @@ public static class MapArt
             }
         }
 
-        private static float Hash(uint x, uint y)
+        /// <summary>A fixed pseudo-random value in [-0.5, 0.5) per pixel.</summary>
+        private static float Noise(uint x, uint y)
         {
             var h = (x * 374761393u) + (y * 668265263u);
             h = (h ^ (h >> 13)) * 1274126177u;
-            return (h ^ (h >> 16)) / (float)uint.MaxValue;
+            return ((int)((h ^ (h >> 16)) >> 24) / 256f) - 0.5f;
         }
     }
 
@@ -779,8 +791,14 @@ public static class MapArt
                 {
                     row.Mix(i, ground, mound * 0.9f);
                 }
+                var r2 = (dx * dx) + (dy * dy);
                 foreach (var (sin, cos, w, h) in prisms)
                 {
+                    var reach = h + (w * 1.5f) + 0.05f;
+                    if (r2 > reach * reach)
+                    {
+                        continue;
+                    }
                     var u = (dx * cos) - (dy * sin);
                     var v = (dx * sin) + (dy * cos);
                     var au = MathF.Abs(u);
@@ -809,7 +827,8 @@ public static class MapArt
                     {
                         c = Vector3.Lerp(dark, hue, 0.4f + (0.6f * (v / h)));
                     }
-                    var edge = MathF.Exp(-MathF.Pow(dist * PixelsPerUnit / 1.2f, 2f)) * 0.5f;
+                    var k = dist * PixelsPerUnit / 1.2f;
+                    var edge = MathF.Exp(-k * k) * 0.5f;
                     row.Mix(i, Vector3.Lerp(c, bright, edge), cover);
                 }
             }
