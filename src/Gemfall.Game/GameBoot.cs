@@ -13,6 +13,7 @@ public static class GameBoot
         {
             engine.Log.Error(problem);
         }
+        engine.Scenes.Register(MapScene.Index, MapScene.Build);
         engine.Scenes.Register(LevelScene.Index, LevelScene.Build);
     }
 
@@ -23,7 +24,9 @@ public static class GameBoot
         if (level is { } n)
         {
             Temp.currentLevel = n;
+            engine.Scenes.LoadNow(LevelScene.Index);
+            return;
         }
-        engine.Scenes.LoadNow(LevelScene.Index);
+        engine.Scenes.LoadNow(MapScene.Index);
     }
 }

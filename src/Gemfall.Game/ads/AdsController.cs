@@ -32,6 +32,14 @@ public sealed class AdsController : Behaviour
         interstitialRequests++;
     }
 
+    /// <summary>Times an interstitial was asked to show; it shows only once loaded and paced.</summary>
+    public int interstitialShowRequests;
+
+    public void showInterstitial()
+    {
+        interstitialShowRequests++;
+    }
+
     protected override void OnAdded()
     {
         if (!registered.HasValue)

@@ -38,6 +38,9 @@ public struct RawInput
     /// <summary>Viewport pixels, x to the right, y up.</summary>
     public Vector2 PointerPosition;
     public float Wheel;
+
+    /// <summary>The system took the pointer away mid-press (focus lost): a held touch ends as cancelled.</summary>
+    public bool PointerCanceled;
     public List<Key>? KeysPressed;
     public List<Key>? KeysDown;
 }
@@ -59,6 +62,9 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+
+    /// <summary>The press ended this frame as cancelled; nothing under it is clicked.</summary>
+    public bool PointerCanceled { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public float Wheel { get; private set; }
 
@@ -92,10 +98,11 @@ public sealed class InputState
     /// <summary>Feeds the devices' state for the frame about to run.</summary>
     public void Feed(in RawInput raw)
     {
-        var isDown = raw.PointerDown;
+        var isDown = raw.PointerDown && !raw.PointerCanceled;
         PointerPressed = isDown && !wasDown;
         PointerReleased = !isDown && wasDown;
         PointerHeld = isDown;
+        PointerCanceled = PointerReleased && raw.PointerCanceled;
         var moved = raw.PointerPosition != lastPosition;
         PointerPosition = raw.PointerPosition;
         Wheel = raw.Wheel;
@@ -123,7 +130,7 @@ public sealed class InputState
         }
         else if (PointerReleased)
         {
-            touch = new Touch(0, TouchPhase.Ended, PointerPosition);
+            touch = new Touch(0, raw.PointerCanceled ? TouchPhase.Canceled : TouchPhase.Ended, PointerPosition);
             hasTouch = true;
         }
         else

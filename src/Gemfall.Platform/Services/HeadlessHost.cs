@@ -86,6 +86,13 @@ public sealed class HeadlessHost
         idle = raw;
     }
 
+    /// <summary>Queues the end of a held press as cancelled, not released, at a position.</summary>
+    public void CancelPointer(Vector2 screen)
+    {
+        script.Enqueue(new RawInput { PointerDown = false, PointerCanceled = true, PointerPosition = screen });
+        idle = new RawInput { PointerPosition = screen };
+    }
+
     public void PressKey(Key key)
     {
         script.Enqueue(new RawInput { PointerDown = idle.PointerDown, PointerPosition = idle.PointerPosition, KeysPressed = [key], KeysDown = [key] });

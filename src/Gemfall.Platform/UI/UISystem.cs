@@ -145,7 +145,7 @@ public sealed class UISystem
         var button = heldButton;
         var toggle = heldToggle;
         Release();
-        if (!input.PointerReleased || !over)
+        if (!input.PointerReleased || input.PointerCanceled || !over)
         {
             return;
         }

@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+using System.Xml.Linq;
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// Scene 0: the level map. The tall night picture, a cloud button per level along its path,
+/// the scrolling camera, the fixed top bar, the level description card and the loading screen.
+/// </summary>
+public static class MapScene
+{
+    public const int Index = 0;
+
+    /// <summary>Height of level 1's button; the camera sits at 0 with it in the lower half of the view.</summary>
+    public const float FirstButtonY = -4f;
+
+    /// <summary>The level buttons keep inside heights <see cref="FirstButtonY"/> to this.</summary>
+    public const float LastButtonY = 92f;
+
+    public const float MaxStep = 2.4f;
+
+    /// <summary>Half the width of the map the camera shows, world units.</summary>
+    public const float HalfViewWidth = 4.6f;
+
+    private static readonly Color LockedStar = new(0.2f, 0.23f, 0.45f, 0.9f);
+    private static readonly Color Gold = new(1f, 0.84f, 0.42f);
+
+    public static void Build(Engine engine)
+    {
+        CommonObjects.Build(engine);
+        var count = LevelCount(engine);
+
+        var camera = engine.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        var cam = camera.AddComponent<Camera>();
+        var aspect = engine.Screen.Width / (float)engine.Screen.Height;
+        cam.OrthographicSize = Math.Clamp(HalfViewWidth / aspect, 4f, 9.5f);
+        cam.Background = new Color(0.05f, 0.06f, 0.17f);
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var scroll = camera.AddComponent<ScrollCamera>();
+
+        var map = engine.CreateObject("Map");
+        foreach (var tile in MapArt.Tiles)
+        {
+            var go = engine.CreateObject(tile.Sprite.Name, map);
+            go.Transform.LocalPosition = new Vector3(tile.Center, 0f);
+            go.AddComponent(new SpriteRenderer { Sprite = tile.Sprite, Size = tile.Size, SortingOrder = -100 });
+        }
+
+        var canvas = UIFactory.Canvas(engine);
+        TopBar(canvas);
+        var info = LevelInfoCard(canvas);
+        var load = LoadingScreen.Build(canvas, out var loadText);
+        info.load = load;
+        var loader = canvas.AddComponent<LoadLevel>();
+        loader.load = load;
+
+        var step = count > 1 ? MathF.Min(MaxStep, (LastButtonY - FirstButtonY) / (count - 1)) : MaxStep;
+        var clouds = new GameObject[count];
+        for (var i = 0; i < count; i++)
+        {
+            clouds[i] = Cloud(engine, map, i + 1, FirstButtonY + (i * step), info.GameObject);
+        }
+        scroll.cloudsArray = clouds;
+        var mark = engine.CreateObject("NextLevel", map);
+        mark.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(2.6f, 2.6f), SortingOrder = -1 });
+        mark.AddComponent<NextLevelMark>().clouds = clouds;
+
+        var soon = engine.CreateObject("ComingSoon", map);
+        var soonY = FirstButtonY + ((count - 1) * step) + 2f;
+        // Centred: the longest translation needs most of the view's width.
+        soon.Transform.LocalPosition = new Vector3(0f, soonY, 0f);
+        soon.AddComponent(new TextLabel { Size = 0.5f, Color = Gold, SortingOrder = 12, Outline = 0.08f });
+        // A pool of shadow under the words, so the picture behind never fights them.
+        var plate = engine.CreateObject("Plate", soon);
+        plate.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(7f, 2.4f), Color = new Color(0.02f, 0.02f, 0.08f, 0.95f), SortingOrder = 11 });
+
+        var first = engine.CreateObject("FirstScene").AddComponent<FirstScene>();
+        first.loadText = loadText;
+        first.comingSoon = soon;
+    }
+
+    /// <summary>
+    /// Levels on the map: the entries level_1, level_2, ... of the definitions up to the first
+    /// gap. Without readable definitions the map still offers level 1, which plays its fallback.
+    /// </summary>
+    public static int LevelCount(Engine engine)
+    {
+        var text = engine.Resources.Load("levels");
+        XElement? root = null;
+        try
+        {
+            root = text is null ? null : XDocument.Parse(text).Root;
+        }
+        catch (XmlException e)
+        {
+            engine.Log.Error($"The level definitions \"levels\" are not readable: {e.Message}");
+        }
+        if (root is null)
+        {
+            engine.Log.Error("The map has no level definitions; it shows level 1 only.");
+            return 1;
+        }
+        var n = 0;
+        while (root.Element("level_" + (n + 1).ToString(CultureInfo.InvariantCulture)) is not null)
+        {
+            n++;
+        }
+        var entries = root.Elements().Count(e => e.Name.LocalName.StartsWith("level_", StringComparison.Ordinal));
+        if (n == 0)
+        {
+            engine.Log.Error("The level definitions have no level_1; the map shows level 1 only.");
+        }
+        else if (entries > n)
+        {
+            engine.Log.Error($"The level definitions skip level {n + 1}; the map ends at level {n}.");
+        }
+        return Math.Max(1, n);
+    }
+
+    private static float PathXClamped(float y) => Math.Clamp(MapArt.PathX(y), -3.2f, 3.2f);
+
+    private static GameObject Cloud(Engine engine, GameObject map, int level, float y, GameObject infoPanel)
+    {
+        var root = engine.CreateObject($"Level{level}", map);
+        root.Transform.LocalPosition = new Vector3(PathXClamped(y), y, 0f);
+        var badge = MapArt.Cloud;
+        var size = badge.WorldSize;
+        root.AddComponent(new SpriteRenderer { Sprite = badge, SortingOrder = 0 });
+        root.AddComponent(new BoxCollider2D { Size = new Vector2(size.X * 0.9f, size.Y + 0.3f), Offset = new Vector2(0f, -0.1f) });
+
+        var number = engine.CreateObject("numLvl", root);
+        number.Transform.LocalPosition = new Vector3(0.02f, 0.05f, 0f);
+        number.AddComponent(new TextLabel { Size = 0.56f, SortingOrder = 4, Outline = 0.09f, OutlineColor = new Color(0.05f, 0.05f, 0.2f, 0.85f) });
+
+        var stars = new GameObject[3];
+        for (var k = 0; k < 3; k++)
+        {
+            var star = engine.CreateObject($"star{k + 1}", root);
+            star.Transform.LocalPosition = new Vector3((k - 1) * 0.4f, k == 1 ? -0.58f : -0.52f, 0f);
+            star.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("star_full"), Size = new Vector2(0.36f, 0.36f), Color = LockedStar, SortingOrder = 2 });
+            stars[k] = star;
+        }
+
+        var close = engine.CreateObject("close", root);
+        close.AddComponent(new SpriteRenderer { Sprite = badge, Color = new Color(0.03f, 0.03f, 0.1f, 0.55f), SortingOrder = 5 });
+        var padlock = engine.CreateObject("lock", close);
+        // At the right edge, clear of a two-digit number.
+        padlock.Transform.LocalPosition = new Vector3(0.56f, -0.24f, 0f);
+        padlock.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("lock"), Size = new Vector2(0.42f, 0.42f), SortingOrder = 6 });
+
+        var cloud = root.AddComponent<LevelCloud>();
+        cloud.level = level;
+        cloud.infoPanel = infoPanel;
+        cloud.numLvl = number;
+        cloud.close = close;
+        cloud.star1 = stars[0];
+        cloud.star2 = stars[1];
+        cloud.star3 = stars[2];
+        return root;
+    }
+
+    private static void TopBar(GameObject canvas)
+    {
+        var bar = UIFactory.Rect(canvas, "TopBar", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 170f));
+        // The bar takes presses, so a button scrolled under it cannot be opened through it.
+        UIFactory.Image(bar, "Shade", null, new Color(0.02f, 0.03f, 0.09f, 0.55f), raycastTarget: true);
+
+        var crystals = Pill(bar, "CrystalPanel", 40f, 280f, GameArt.Get("crystal"), out var crystalText);
+        crystals.AddComponent<CrystalPanel>().crystalAmount = crystalText;
+        var hearts = Pill(bar, "HitpointPanel", 350f, 240f, GameArt.Get("heart"), out var heartText);
+        hearts.AddComponent<HitpointPanel>().heartAmount = heartText;
+
+        var engine = canvas.Engine;
+        RoundButton(bar, "ShopButton", -170f, MapArt.ShopIcon, () => Screens.OpenShop(engine));
+        RoundButton(bar, "SettingsButton", -40f, MapArt.SettingsIcon, () => Screens.OpenSettings(engine));
+    }
+
+    private static GameObject Pill(GameObject bar, string name, float x, float width, Sprite icon, out UIText amount)
+    {
+        var pill = UIFactory.Anchored(bar, name, Anchors.Left, new Vector2(x, -6f), new Vector2(width, 96f));
+        var bg = pill.AddComponent<UIImage>();
+        bg.Sprite = GameArt.Get("pill");
+        bg.Color = new Color(0.09f, 0.12f, 0.3f, 0.95f);
+        var image = UIFactory.Image(pill, "Icon", icon);
+        image.PreserveAspect = true;
+        image.GameObject.Place(Anchors.Left, new Vector2(-14f, 0f), new Vector2(112f, 112f));
+        amount = UIFactory.Text(pill, "Amount", "0", 56f, Color.White);
+        amount.GameObject.Fill(100f, 8f, 24f, 8f);
+        return pill;
+    }
+
+    private static void RoundButton(GameObject bar, string name, float x, Sprite icon, Action onClick)
+    {
+        var button = UIFactory.Button(bar, name, GameArt.Get("round_button"), null, onClick);
+        button.GameObject.Place(Anchors.Right, new Vector2(x, -6f), new Vector2(110f, 110f));
+        button.GetComponent<UIImage>()!.Color = new Color(0.2f, 0.27f, 0.6f);
+        var image = UIFactory.Image(button.GameObject, "Icon", icon);
+        image.PreserveAspect = true;
+        image.GameObject.Fill(20f);
+    }
+
+    private static LevelInfo LevelInfoCard(GameObject canvas)
+    {
+        var modal = UIFactory.ModalPanel(canvas, "LevelInfo", GameArt.Get("card"), new Vector2(920f, 980f), open: false);
+        var card = modal.Card!;
+        var info = modal.GameObject.AddComponent<LevelInfo>();
+
+        var badge = UIFactory.Image(card, "Badge", MapArt.Cloud);
+        badge.GameObject.Place(Anchors.Top, new Vector2(0f, 120f), new Vector2(360f, 276f), new Vector2(0.5f, 1f));
+        info.levelNumber = UIFactory.Text(badge.GameObject, "Number", "1", 120f);
+        info.levelNumber.GameObject.Fill(40f, 70f, 40f, 40f);
+
+        info.questDesc = RowLabel(card, "QuestDesc", -245f);
+        info.iconQuest = RowIcon(card, "IconQuest", -245f);
+        info.amountQuestText = RowAmount(card, "AmountQuest", -245f);
+        info.typeDesc = RowLabel(card, "TypeDesc", -405f);
+        info.iconType = RowIcon(card, "IconType", -405f);
+        info.amountTypeText = RowAmount(card, "AmountType", -405f);
+        info.profitDesc = RowLabel(card, "ProfitDesc", -565f);
+        info.iconProfit = RowIcon(card, "IconProfit", -565f);
+
+        var play = UIFactory.Button(card, "PlayButton", GameArt.Get("button_gold"), "", info.loadLevel);
+        play.GameObject.Place(Anchors.Bottom, new Vector2(190f, 80f), new Vector2(400f, 150f), new Vector2(0.5f, 0f));
+        info.playBtn = play;
+        info.playText = play.GameObject.GetComponentInChildren<UIText>();
+        if (info.playText is not null)
+        {
+            info.playText.FontSize = 64f;
+            info.playText.Color = new Color(0.25f, 0.13f, 0.02f);
+            info.playText.Shadow = new Color(1f, 1f, 1f, 0.3f);
+        }
+
+        var back = UIFactory.Button(card, "BackButton", GameArt.Get("button_plain"), "", info.exit);
+        back.GameObject.Place(Anchors.Bottom, new Vector2(-210f, 80f), new Vector2(340f, 150f), new Vector2(0.5f, 0f));
+        info.exitText = back.GameObject.GetComponentInChildren<UIText>();
+
+        var noHearts = UIFactory.Text(card, "NoHearts", "", 60f, new Color(1f, 0.55f, 0.6f), TextAlign.Center, wrap: true);
+        noHearts.GameObject.Place(Anchors.Bottom, new Vector2(190f, 80f), new Vector2(420f, 150f), new Vector2(0.5f, 0f));
+        noHearts.GameObject.SetActive(false);
+        info.noHearts = noHearts;
+
+        info.timeSprite = GameArt.Get("clock");
+        info.stepSprite = GameArt.Get("moves");
+        info.collectSprite = GameArt.Get("goal_collect");
+        info.pointsSprite = GameArt.Get("score");
+        info.heartSprite = GameArt.Get("heart");
+        info.crystalSprite = GameArt.Get("crystal");
+        info.gemSpriteArr = [GameArt.Get("goal_gem"), GameArt.Gem("violet", false), GameArt.Gem("violet", true)];
+        return info;
+    }
+
+    private static UIText RowLabel(GameObject card, string name, float y)
+    {
+        var t = UIFactory.Text(card, name, "", 60f, Gold, TextAlign.Right);
+        t.GameObject.Place(Anchors.Top, new Vector2(-120f, y), new Vector2(330f, 140f), new Vector2(1f, 0.5f));
+        return t;
+    }
+
+    private static UIImage RowIcon(GameObject card, string name, float y)
+    {
+        var image = UIFactory.Image(card, name, null);
+        image.PreserveAspect = true;
+        image.GameObject.Place(Anchors.Top, new Vector2(-40f, y), new Vector2(130f, 130f), new Vector2(0f, 0.5f));
+        return image;
+    }
+
+    private static UIText RowAmount(GameObject card, string name, float y)
+    {
+        var t = UIFactory.Text(card, name, "", 76f, Color.White, TextAlign.Left);
+        t.GameObject.Place(Anchors.Top, new Vector2(120f, y), new Vector2(300f, 140f), new Vector2(0f, 0.5f));
+        return t;
+    }
+}
+
+/// <summary>Lights the furthest open level, the one the player is most likely to want next.</summary>
+public sealed class NextLevelMark : Behaviour
+{
+    public GameObject[] clouds = [];
+
+    // The buttons were made first, so they have read their locks by now.
+    public override void Start()
+    {
+        GameObject? next = null;
+        foreach (var c in clouds)
+        {
+            if (c.GetComponent<LevelCloud>() is { lvlActive: true })
+            {
+                next = c;
+            }
+        }
+        if (next is null)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        Transform.Position = next.Transform.Position + new Vector3(0f, -0.05f, 0f);
+    }
+}
+
