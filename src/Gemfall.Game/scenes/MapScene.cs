@@ -195,7 +195,7 @@ public static class MapScene
 
     private static void RoundButton(GameObject bar, string name, float x, Sprite icon, Action onClick)
     {
-        var button = UIFactory.Button(bar, name, GameArt.Get("round_button"), null, onClick);
+        var button = UIFactory.Button(bar, name, GameArt.Get("button_round"), null, onClick);
         button.GameObject.Place(Anchors.Right, new Vector2(x, -6f), new Vector2(110f, 110f));
         button.GetComponent<UIImage>()!.Color = new Color(0.2f, 0.27f, 0.6f);
         var image = UIFactory.Image(button.GameObject, "Icon", icon);
@@ -249,7 +249,7 @@ public static class MapScene
         info.pointsSprite = GameArt.Get("score");
         info.heartSprite = GameArt.Get("heart");
         info.crystalSprite = GameArt.Get("crystal");
-        info.gemSpriteArr = [GameArt.Get("goal_gem"), GameArt.Gem("violet", false), GameArt.Gem("violet", true)];
+        info.gemSpriteArr = [GameArt.Get("shape_round"), GameArt.Gem("violet", false), GameArt.Gem("violet", true)];
         return info;
     }
 

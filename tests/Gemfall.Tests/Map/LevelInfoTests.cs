@@ -22,7 +22,7 @@ public class LevelInfoTests
         { 1, "score", "450", "clock", "60", "crystal" },
         { 2, "goal_collect", "5", "moves", " 25 ", "crystal" },
         { 4, "score", "-", "clock", "60", "heart" },
-        { 5, "goal_gem", "15", "moves", "22", "crystal" },
+        { 5, "shape_round", "15", "moves", "22", "crystal" },
         { 6, "anim_0", "20", "clock", "45", "crystal" },
         { 8, "anim_1", "12", "moves", "18", "crystal" },
         { 99, "score", "500", "moves", "5", "crystal" },
@@ -66,7 +66,7 @@ public class LevelInfoTests
         info.setLevelInfo(7);
         Assert.Equal("-", info.amountQuestText!.Text);
         Assert.Equal("-", info.amountTypeText!.Text);
-        Assert.Equal("goal_gem", info.iconQuest!.Sprite!.Name);
+        Assert.Equal("shape_round", info.iconQuest!.Sprite!.Name);
         Assert.Equal(new Color(0f, 0.7f, 1f), info.iconQuest.Color);
         Assert.Equal("moves", info.iconType!.Sprite!.Name);
         Assert.Equal("crystal", info.iconProfit!.Sprite!.Name);

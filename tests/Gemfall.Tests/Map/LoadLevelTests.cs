@@ -17,7 +17,8 @@ public class LoadLevelTests
     public void EachOperationLoadsItsScene(string operation, int argument, bool ads, int scene, bool screen, int interstitials)
     {
         var map = MapFixture.Open(5);
-        var controller = ads ? map.Engine.CreateObject("AdsController").AddComponent<AdsController>() : null;
+        // Accepted terms bring a controller of their own; without ads there is none to ask.
+        var controller = ads ? AdsController.instance ?? map.Engine.CreateObject("AdsController").AddComponent<AdsController>() : null;
         if (controller is not null)
         {
             map.Engine.DontDestroyOnLoad(controller.GameObject);
@@ -74,9 +75,12 @@ public class LoadLevelTests
         Assert.Equal("0", map.Engine.Find("HitpointPanel")!.GetComponent<HitpointPanel>()!.heartAmount!.Text);
 
         map.Host.Tap(MapFixture.CentreOf(map.Engine, "ShopButton"));
-        map.Host.Tap(MapFixture.CentreOf(map.Engine, "SettingsButton"));
-        map.Host.Step(4);
-        Assert.Contains(map.Engine.Log.Lines, l => l.Text == "The shop is not open yet.");
-        Assert.Contains(map.Engine.Log.Lines, l => l.Text == "The settings are not open yet.");
+        map.Host.Step(3);
+        Assert.NotNull(map.Engine.FindObjectOfType<ShopManager>());
+
+        var other = MapFixture.Open(5);
+        other.Host.Tap(MapFixture.CentreOf(other.Engine, "SettingsButton"));
+        other.Host.Step(3);
+        Assert.NotNull(other.Engine.FindObjectOfType<SettingsManager>());
     }
 }

@@ -20,6 +20,8 @@ internal sealed class MapFixture
         GameBoot.Install(Engine);
         Engine.Resources.Set("levels", levelsText ?? Campaign(levels));
         PrefManager.Bind(Engine);
+        // A returning player: the terms dialog would otherwise take the presses.
+        PrefManager.saveTermsAgree(true);
         beforeBuild?.Invoke();
         Engine.Scenes.LoadNow(MapScene.Index);
         Host.Step();
