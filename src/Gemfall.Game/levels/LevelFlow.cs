@@ -3,14 +3,25 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The scene loads the level panels ask for, in one place so that the map's own loading
-/// operations can take them over.
+/// The scene loads the level panels ask for, through the scene's <see cref="LoadLevel"/> so that
+/// the loading screen and the advert pacing apply to them as to the map's own buttons.
 /// </summary>
 public static class LevelFlow
 {
     public const int MapScene = 0;
 
-    /// <summary>Back to the level map at the end of this frame.</summary>
+    /// <summary>Back to the map after a win: an interstitial may show between the scenes.</summary>
+    public static void ToMapWithAds(Engine engine)
+    {
+        if (Loader(engine) is { } loader && engine.Scenes.Has(MapScene))
+        {
+            loader.loadSceneWithAds(MapScene);
+            return;
+        }
+        ToMap(engine);
+    }
+
+    /// <summary>Back to the level map at the end of this frame, behind the loading screen.</summary>
     public static void ToMap(Engine engine)
     {
         if (!engine.Scenes.Has(MapScene))
@@ -20,9 +31,24 @@ public static class LevelFlow
             engine.Scenes.Load(LevelScene.Index);
             return;
         }
+        if (Loader(engine) is { } loader)
+        {
+            loader.LoadSceneWithScreen(MapScene);
+            return;
+        }
         engine.Scenes.Load(MapScene);
     }
 
     /// <summary>The active scene again, with the same <see cref="Temp.currentLevel"/>.</summary>
-    public static void Restart(Engine engine) => engine.Scenes.Load(engine.Scenes.Current);
+    public static void Restart(Engine engine)
+    {
+        if (Loader(engine) is { } loader)
+        {
+            loader.refreshLvl();
+            return;
+        }
+        engine.Scenes.Load(engine.Scenes.Current);
+    }
+
+    private static LoadLevel? Loader(Engine engine) => engine.FindObjectOfType<LoadLevel>();
 }

@@ -77,7 +77,7 @@ public sealed class WinPanel : Behaviour
             LightStar(star3, 3);
             Credit();
         }
-        LevelFlow.ToMap(Engine);
+        LevelFlow.ToMapWithAds(Engine);
     }
 
     /// <summary>Builds the card under the canvas, inactive until the level rules open it.</summary>

@@ -105,6 +105,8 @@ public sealed class NavigationLvl : Behaviour
         nav.leaveButton = TopButton(canvas, "LeaveButton", nav.exitSpr, Anchors.TopLeft, nav.setExitLvl);
 
         nav.load = LoadingScreen(canvas);
+        // The panels' scene loads go through this, so they show the same loading screen.
+        canvas.AddComponent<LoadLevel>().load = nav.load;
         _ = engine;
         return nav;
     }
