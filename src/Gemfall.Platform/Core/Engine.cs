@@ -16,6 +16,12 @@ public sealed class EngineOptions
     public bool LogToConsole { get; init; }
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// The longest frame time per-frame handlers see. Fixed steps and game time still take the
+    /// whole time handed in, so after a sleep the clock is exact and nothing on screen jumps.
+    /// </summary>
+    public float MaxFrameDelta { get; init; } = float.PositiveInfinity;
 }
 
 /// <summary>
@@ -68,8 +74,29 @@ public sealed class Engine
     public ScreenInfo Screen { get; }
     public UISystem UI { get; }
 
-    /// <summary>True while nothing asks for another frame soon: the host may sleep.</summary>
+    /// <summary>
+    /// Set when something changed how the next frame looks in a way the host cannot see in what
+    /// is drawn (a resize, a pressed look); the host clears it once it has drawn.
+    /// </summary>
     public bool RedrawRequested { get; set; } = true;
+
+    /// <summary>False while the window is in the background or minimised.</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Raised on the game thread, before the frame's handlers, when the window gains or loses focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>
+    /// True when the next frame must come soon whatever is drawn: a routine waits for it, a
+    /// tween plays, the pointer is held, or work is queued. Otherwise the host may sleep until
+    /// input arrives or <see cref="SecondsToNextWait"/> passes.
+    /// </summary>
+    public bool WantsNextFrame =>
+        Routines.AnyWaitsForFrame || AnyAnimatorPlaying() || Input.PointerHeld || !posted.IsEmpty
+        || sceneToLoad is not null || AnyNotStarted();
+
+    /// <summary>Game seconds until the earliest timed routine falls due; null when none waits.</summary>
+    public double? SecondsToNextWait => Routines.NextDueTime is { } t ? Math.Max(0.0, t - Time.Now) : null;
 
     internal int GameThread { get; set; }
 
@@ -206,18 +233,41 @@ public sealed class Engine
     /// <summary>Asks for a scene to be loaded at the end of this frame.</summary>
     internal void RequestScene(int index) => sceneToLoad = index;
 
-    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds with the input already fed.</summary>
+    /// <summary>Tells the game the window gained or lost focus; raises <see cref="FocusChanged"/> on a change.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (focused == IsFocused)
+        {
+            return;
+        }
+        IsFocused = focused;
+        RedrawRequested = true;
+        try
+        {
+            FocusChanged?.Invoke(focused);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A focus handler failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Runs one frame with the input already fed. <paramref name="deltaTime"/> is the time that
+    /// really passed; per-frame handlers see at most <see cref="EngineOptions.MaxFrameDelta"/> of it.
+    /// </summary>
     public void Frame(float deltaTime)
     {
+        var elapsed = Math.Max(0f, deltaTime);
         Time.FrameCount++;
-        Time.FrameDelta = Math.Max(0f, deltaTime);
-        Time.Now += Time.FrameDelta;
+        Time.FrameDelta = Math.Min(elapsed, Options.MaxFrameDelta);
+        Time.Now += elapsed;
 
         RunPosted();
         UI.ProcessInput();
         StartPending();
 
-        Time.Accumulator += Time.FrameDelta;
+        Time.Accumulator += elapsed;
         var steps = 0;
         Time.InFixedStep = true;
         try
@@ -305,6 +355,30 @@ public sealed class Engine
                 RedrawRequested = true;
             }
         }
+    }
+
+    private bool AnyAnimatorPlaying()
+    {
+        foreach (var a in animators)
+        {
+            if (a.IsPlaying)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool AnyNotStarted()
+    {
+        foreach (var b in behaviours)
+        {
+            if (!b.Started && b.IsActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void RunPosted()

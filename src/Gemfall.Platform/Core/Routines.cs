@@ -58,6 +58,39 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>True when a live routine resumes on the next frame whatever the time.</summary>
+    public bool AnyWaitsForFrame
+    {
+        get
+        {
+            foreach (var r in running)
+            {
+                if (r.IsRunning && !r.WaitsForTime && Alive(r))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The game time at which the earliest timed wait falls due; null when none waits.</summary>
+    public double? NextDueTime
+    {
+        get
+        {
+            double? next = null;
+            foreach (var r in running)
+            {
+                if (r.IsRunning && r.WaitsForTime && Alive(r) && (next is null || r.ResumeTime < next))
+                {
+                    next = r.ResumeTime;
+                }
+            }
+            return next;
+        }
+    }
+
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
         var r = new Routine(owner, body);
