@@ -17,6 +17,50 @@ public static class GameBoot
         engine.Scenes.Register(LevelScene.Index, LevelScene.Build);
     }
 
+    /// <summary>
+    /// Starts making the art and the sound on worker threads, the first screen's pictures first,
+    /// so they are ready, or nearly, by the time the window is open. Everything is also made on
+    /// first use, so a run that skips this only starts slower.
+    /// </summary>
+    public static void Prepare(int? level)
+    {
+        Action map = static () =>
+        {
+            _ = MapArt.Tiles;
+            _ = MapArt.Cloud;
+            _ = MapArt.Halo;
+            _ = MapArt.ShopIcon;
+            _ = MapArt.SettingsIcon;
+        };
+        Action board = GameArt.Build;
+        var (first, second) = level is null ? (map, board) : (board, map);
+        Background("art of the first screen", first, ThreadPriority.AboveNormal);
+        Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);
+        Background("art", second, ThreadPriority.BelowNormal);
+    }
+
+    private static void Background(string name, Action work, ThreadPriority priority)
+    {
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                // The game thread makes it again on first use and reports the failure there.
+                Console.Error.WriteLine($"gemfall: making the {name} ahead failed: {e.Message}");
+            }
+        })
+        {
+            IsBackground = true,
+            Name = $"prepare {name}",
+            Priority = priority,
+        };
+        thread.Start();
+    }
+
     /// <summary>Installs the game and opens its first screen, or straight into a level.</summary>
     public static void Start(Engine engine, int? level = null)
     {

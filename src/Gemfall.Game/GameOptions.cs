@@ -36,6 +36,9 @@ public sealed class GameOptions
     public int? Seed { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>True when --size chose the window's size; otherwise the stored size applies.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Fullscreen { get; private set; }
     public int? Level { get; private set; }
     public string? Screenshot { get; private set; }
@@ -191,6 +194,7 @@ public sealed class GameOptions
                 }
                 Width = w;
                 Height = h;
+                SizeGiven = true;
                 return null;
             case "--level":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level < 1)

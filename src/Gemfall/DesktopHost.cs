@@ -12,6 +12,15 @@ namespace Gemfall.Desktop;
 internal sealed unsafe class DesktopHost
 {
     private const float MaxFrameTime = 1f / 30f;
+
+    /// <summary>How often an idle loop looks for input: short enough that a tap feels immediate.</summary>
+    private const double IdlePollInterval = 0.008;
+
+    /// <summary>Polls within a drawn frame, so that a click shorter than a frame is still seen.</summary>
+    private const double BusyPollInterval = 0.004;
+
+    /// <summary>A playing music stream must be fed before its buffers run dry.</summary>
+    private const double StreamFeedInterval = 0.05;
     private static readonly RlColor LetterboxColor = new(6, 8, 16, 255);
 
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
@@ -34,7 +43,9 @@ internal sealed unsafe class DesktopHost
     private readonly List<Key> pressed = [];
     private readonly List<Key> down = [];
     private readonly SceneDrawer drawer = new();
+    private readonly InputLatch latch = new();
     private (int X, int Y, int Width, int Height) viewport;
+    private bool fedDown;
 
     public DesktopHost(GameOptions options, string? dataDir, string? dataProblem)
     {
@@ -51,29 +62,19 @@ internal sealed unsafe class DesktopHost
             Console.Error.WriteLine($"gemfall: {why}");
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
-            return 1;
-        }
-        Raylib.SetWindowMinSize(180, 320);
-        // Escape belongs to the game (back, pause); only the window's close button ends it.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The pictures and the sound are made while the window system and the audio device start.
+        GameBoot.Prepare(options.Level);
 
         var audio = RaylibAudioOutput.TryOpen();
-        viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed ?? Environment.TickCount,
             DataDir = dataDir,
             Audio = (IAudioOutput?)audio ?? new RecordingAudioOutput(),
             LogToConsole = true,
-            ScreenWidth = viewport.Width,
-            ScreenHeight = viewport.Height,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            MaxFrameDelta = MaxFrameTime,
         });
         if (dataProblem is not null)
         {
@@ -83,6 +84,26 @@ internal sealed unsafe class DesktopHost
         {
             engine.Log.Info("No audio device; the game runs silent.");
         }
+        PrefManager.Bind(engine);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, GameInfo.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
+            audio?.Dispose();
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape belongs to the game (back, pause); only the window's close button ends it.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The loop paces itself, so that it can sleep while nothing changes.
+        Raylib.SetTargetFPS(0);
+
+        viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Screen.Resize(viewport.Width, viewport.Height);
         var fonts = new FontSet(engine.Log);
         var backend = new RaylibDrawBackend(fonts);
         engine.TextMeasurer = backend;
@@ -98,9 +119,26 @@ internal sealed unsafe class DesktopHost
         }
         finally
         {
+            RememberWindowSize();
             backend.Dispose();
             audio?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Stores the windowed size for the next run; a full-screen window keeps the last one.</summary>
+    private void RememberWindowSize()
+    {
+        if (options.SizeGiven || options.Frames is not null || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)
+            || Raylib.IsWindowState(ConfigFlags.MinimizedWindow))
+        {
+            return;
+        }
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w >= 90 && h >= 160 && PrefManager.loadWindowSize() != (w, h))
+        {
+            PrefManager.saveWindowSize(w, h);
         }
     }
 
@@ -152,11 +190,20 @@ internal sealed unsafe class DesktopHost
     {
         var frames = 0;
         var screenshotDone = false;
+        var pacer = new FramePacer(backend);
+        var clock = Stopwatch.StartNew();
+        var frameStart = 0.0;
+        var scripted = options.Frames is not null;
+        LatchInput();
         while (!Raylib.WindowShouldClose())
         {
-            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            var altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+            var now = clock.Elapsed.TotalSeconds;
+            var elapsed = now - frameStart;
+            frameStart = now;
+
+            engine.SetFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowState(ConfigFlags.MinimizedWindow));
+            var altEnter = latch.AltEnter;
+            if (latch.F11 || altEnter)
             {
                 ToggleFullscreen();
             }
@@ -168,42 +215,114 @@ internal sealed unsafe class DesktopHost
                 engine.RedrawRequested = true;
             }
 
-            var raw = ReadInput(altEnter);
-            engine.Input.Feed(raw);
+            engine.Input.Feed(ReadInput(altEnter));
             // Fixed steps make screenshots the same on every machine; live play follows the clock.
-            var dt = options.Frames is null ? Math.Min(Raylib.GetFrameTime(), MaxFrameTime) : 1f / 60f;
-            engine.Frame(dt);
+            engine.Frame(scripted ? 1f / 60f : (float)elapsed);
             audio?.Tick();
 
-            Raylib.BeginDrawing();
-            backend.BeginFrame();
-            Raylib.ClearBackground(LetterboxColor);
-            drawer.Draw(engine, backend, new Rect(viewport.X, viewport.Y, viewport.Width, viewport.Height));
-            frames++;
-            if (frames == 1)
-            {
-                engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start.");
-            }
-            var last = options.Frames is { } n && frames >= n;
+            var view = new Rect(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+            var draw = pacer.Record(engine, drawer, view) || scripted;
             int? result = null;
-            if (last && options.Screenshot is { } file && !screenshotDone)
+            var last = false;
+            if (draw)
             {
-                screenshotDone = true;
-                result = SaveScreenshot(file, engine.Log);
+                Raylib.BeginDrawing();
+                backend.BeginFrame();
+                Raylib.ClearBackground(LetterboxColor);
+                pacer.Frame.Replay(backend);
+                frames++;
+                if (frames == 1)
+                {
+                    engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start.");
+                }
+                last = options.Frames is { } n && frames >= n;
+                if (last && options.Screenshot is { } file && !screenshotDone)
+                {
+                    screenshotDone = true;
+                    result = SaveScreenshot(file, engine.Log);
+                }
+                // Swaps and polls the window's events.
+                Raylib.EndDrawing();
             }
-            Raylib.EndDrawing();
+            else
+            {
+                Raylib.PollInputEvents();
+            }
             if (last)
             {
                 return result ?? 0;
             }
+            LatchInput();
+            WaitForNextFrame(clock, frameStart + pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep), pacer.Idle);
         }
-        engine.Log.Info("Window closed.");
+        engine.Log.Info($"Window closed after {pacer.Frames} frames, {pacer.Drawn} of them drawn.");
         if (options.Screenshot is not null && !screenshotDone)
         {
             engine.Log.Error("The window was closed before the screenshot was taken.");
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Sleeps in short slices until the next frame is due, polling the window between them so that
+    /// no press is lost; while idle, the first input ends the wait at once.
+    /// </summary>
+    private void WaitForNextFrame(Stopwatch clock, double due, bool idle)
+    {
+        while (true)
+        {
+            var left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0.0005)
+            {
+                return;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, idle ? IdlePollInterval : BusyPollInterval)));
+            Raylib.PollInputEvents();
+            if (LatchInput() && idle)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Collects what the window reported since the last poll. Raylib keeps only the state at
+    /// each poll, so a press and release between two polls would vanish; the latch keeps the
+    /// press for the next frame. True when anything arrived.
+    /// </summary>
+    private bool LatchInput()
+    {
+        var any = false;
+        foreach (var (from, to) in KeyMap)
+        {
+            if (Raylib.IsKeyPressed(from) && !latch.Keys.Contains(to))
+            {
+                latch.Keys.Add(to);
+                any = true;
+            }
+        }
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        {
+            latch.AltEnter = true;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            latch.F11 = true;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            latch.Pressed = true;
+            latch.PressedAt = Raylib.GetMousePosition();
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        latch.Wheel += wheel;
+        var mouse = Raylib.GetMousePosition();
+        any |= latch.Pressed || latch.AltEnter || latch.F11 || wheel != 0f || mouse != latch.Mouse
+            || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetKeyPressed() != 0 || Raylib.IsWindowResized();
+        latch.Mouse = mouse;
+        return any;
     }
 
     private RawInput ReadInput(bool altEnter)
@@ -217,7 +336,7 @@ internal sealed unsafe class DesktopHost
             {
                 continue;
             }
-            if (Raylib.IsKeyPressed(from) && !pressed.Contains(to))
+            if (latch.Keys.Contains(to) && !pressed.Contains(to))
             {
                 pressed.Add(to);
             }
@@ -226,15 +345,26 @@ internal sealed unsafe class DesktopHost
                 down.Add(to);
             }
         }
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var mouse = Raylib.GetMousePosition();
-        return new RawInput
+        // A click that came and went between two frames is played as a press now, the release next frame.
+        var quick = latch.Pressed && !held && !fedDown;
+        if (quick)
         {
-            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            mouse = latch.PressedAt;
+        }
+        fedDown = held || quick;
+        var raw = new RawInput
+        {
+            PointerDown = fedDown,
             PointerPosition = new Vector2(mouse.X - viewport.X, viewport.Y + viewport.Height - mouse.Y),
-            Wheel = Raylib.GetMouseWheelMove(),
+            Wheel = latch.Wheel,
             KeysPressed = pressed,
             KeysDown = down,
         };
+        // A pointer held keeps frames coming, so the release reaches the game on a frame of its own.
+        latch.Clear();
+        return raw;
     }
 
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
@@ -287,5 +417,26 @@ internal sealed unsafe class DesktopHost
             }
         }
         return true;
+    }
+}
+
+/// <summary>Input seen by the polls between two frames.</summary>
+internal sealed class InputLatch
+{
+    public List<Key> Keys { get; } = [];
+    public bool AltEnter { get; set; }
+    public bool F11 { get; set; }
+    public bool Pressed { get; set; }
+    public Vector2 PressedAt { get; set; }
+    public float Wheel { get; set; }
+    public Vector2 Mouse { get; set; }
+
+    public void Clear()
+    {
+        Keys.Clear();
+        AltEnter = false;
+        F11 = false;
+        Pressed = false;
+        Wheel = 0f;
     }
 }

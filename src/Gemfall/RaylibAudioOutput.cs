@@ -158,6 +158,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>Keeps the music streams fed; once per frame.</summary>
+    /// <summary>True while a music stream plays and must be fed.</summary>
+    public bool Streaming => streaming.Count > 0;
+
     public void Tick()
     {
         foreach (var s in streaming)

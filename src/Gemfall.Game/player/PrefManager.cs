@@ -21,6 +21,7 @@ public static class PrefManager
     private const string MUSIC = "pref_music";
     private const string SOUND = "pref_sound";
     private const string TERMS = "terms_agree";
+    private const string WINDOW = "pref_window";
     private const int TERMS_ACCEPTED = 1011;
 
     /// <summary>Where a value that does not decode is reported.</summary>
@@ -136,6 +137,30 @@ public static class PrefManager
     public static void saveTermsAgree(bool agree) => store.SetInt(TERMS, agree ? TERMS_ACCEPTED : 0);
 
     public static bool loadTermsAgree() => store.HasKey(TERMS) && store.GetInt(TERMS) == TERMS_ACCEPTED;
+
+    /// <summary>The window's size in pixels, kept between runs.</summary>
+    public static void saveWindowSize(int width, int height) =>
+        store.SetString(Secr.Encrypt(WINDOW), string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"));
+
+    /// <summary>The stored window size; null when none is stored or the value is not a sane size.</summary>
+    public static (int Width, int Height)? loadWindowSize()
+    {
+        var key = Secr.Encrypt(WINDOW);
+        if (!store.HasKey(key))
+        {
+            return null;
+        }
+        var parts = store.GetString(key).Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+        log.Error("The stored window size is unreadable; the window opens at its default size.");
+        return null;
+    }
 
     private static string LevelKey(int lvl) => Secr.Encrypt(LEVEL + lvl.ToString(CultureInfo.InvariantCulture));
 
