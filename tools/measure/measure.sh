@@ -1,0 +1,63 @@
+#!/usr/bin/env bash
+# Gemfall against a plain Raylib window, side by side in one run, under Xvfb.
+# Usage: tools/measure/measure.sh [display number, default 84]
+set -euo pipefail
+root=$(cd "$(dirname "$0")/../.." && pwd)
+disp=:${1:-84}
+work=$(mktemp -d)
+trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
+
+dotnet build "$root/src/Gemfall" -c Release -v q -nologo >/dev/null
+dotnet build "$root/tools/measure/Baseline" -c Release -v q -nologo >/dev/null
+game="$root/src/Gemfall/bin/Release/net10.0/Gemfall.dll"
+base="$root/tools/measure/Baseline/bin/Release/net10.0/Baseline.dll"
+
+Xvfb "$disp" -screen 0 1280x1024x24 >/dev/null 2>&1 & xvfb=$!
+export DISPLAY=$disp
+sleep 1
+
+ms() { date +%s%3N; }
+# Milliseconds since midnight of a log line's HH:MM:SS.mmm stamp.
+stamp() { awk -F'[:. ]' '{print (($1*60+$2)*60+$3)*1000+$4; exit}'; }
+today() { echo $(( $(ms) - $(date -d 'today 00:00' +%s)000 )); }
+ticks() { awk '{print $14+$15}' /proc/$1/stat; }
+hz=$(getconf CLK_TCK)
+
+# Runs a program, waits for its first drawn frame, then idles it: start-up ms, RSS MiB, CPU % of a core over 10 s.
+probe() {
+  local name=$1; shift
+  local out="$work/$name.out"
+  local launch; launch=$(today)
+  "$@" >"$out" 2>&1 & local pid=$!
+  for _ in $(seq 1 300); do grep -q "First frame drawn" "$out" && break; sleep 0.02; done
+  local first; first=$(grep "First frame drawn" "$out" | stamp)
+  sleep 3
+  local t0; t0=$(ticks $pid); sleep 10; local t1; t1=$(ticks $pid)
+  local rss; rss=$(awk '/VmRSS/ {print $2}' /proc/$pid/status)
+  kill $pid; wait $pid 2>/dev/null || true
+  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d=$((t1 - t0)) -v hz=$hz 'BEGIN {printf "%.1f", 100 * d / hz / 10}')"
+}
+
+terms="$work/data"
+mkdir -p "$terms"
+printf '{\n  "ints": {\n    "terms_agree": 1011\n  },\n  "strings": {}\n}\n' >"$terms/prefs.json"
+
+results="$work/results"
+for round in 1 2 3; do
+  probe baseline dotnet "$base" >>"$results"
+  probe map dotnet "$game" --data-dir "$terms" --size 540x960 >>"$results"
+  probe level dotnet "$game" --data-dir "$terms" --size 540x960 --level 1 >>"$results"
+done
+
+# Medians of the three rounds, then ratios against the plain window.
+awk '
+  { n[$1]++; s[$1, n[$1]] = $2; r[$1, n[$1]] = $3; c[$1, n[$1]] = $4 }
+  function med(a, k,   x, y, z) { x = a[k, 1]; y = a[k, 2]; z = a[k, 3];
+    if ((x - y) * (z - x) >= 0) return x; if ((y - x) * (z - y) >= 0) return y; return z }
+  END {
+    bs = med(s, "baseline"); br = med(r, "baseline"); bc = med(c, "baseline")
+    printf "%-9s %9s %8s %9s %12s %10s\n", "", "start ms", "RSS MiB", "idle CPU", "start ratio", "RSS ratio"
+    split("baseline map level", names, " ")
+    for (i = 1; i <= 3; i++) { k = names[i]
+      printf "%-9s %9d %8d %8.1f%% %12.2f %10.2f\n", k, med(s, k), med(r, k), med(c, k), med(s, k) / bs, med(r, k) / br }
+  }' "$results"
