@@ -20,20 +20,30 @@ public static class GameBoot
     /// <summary>
     /// Starts making the art and the sound on worker threads, the first screen's pictures first,
     /// so they are ready, or nearly, by the time the window is open. Everything is also made on
-    /// first use, so a run that skips this only starts slower.
+    /// first use, so a run that skips this only starts slower. <paramref name="made"/> is handed
+    /// the first screen's pictures on the thread that made them, for the front end's own
+    /// preparation; the rest waits until it is drawn, so memory holds no copy it may not need.
     /// </summary>
-    public static void Prepare(int? level)
+    public static void Prepare(int? level, Action<IReadOnlyList<Sprite>>? made = null)
     {
-        Action map = static () =>
+        var onMap = level is null;
+        Action map = () =>
         {
-            _ = MapArt.Tiles;
-            _ = MapArt.Cloud;
-            _ = MapArt.Halo;
-            _ = MapArt.ShopIcon;
-            _ = MapArt.SettingsIcon;
+            List<Sprite> sprites = [.. MapArt.Tiles.Select(t => t.Sprite), MapArt.Cloud, MapArt.Halo, MapArt.ShopIcon, MapArt.SettingsIcon];
+            if (onMap)
+            {
+                made?.Invoke(sprites);
+            }
         };
-        Action board = GameArt.Build;
-        var (first, second) = level is null ? (map, board) : (board, map);
+        Action board = () =>
+        {
+            GameArt.Build();
+            if (!onMap)
+            {
+                made?.Invoke([.. GameArt.Names.Select(GameArt.Get)]);
+            }
+        };
+        var (first, second) = onMap ? (map, board) : (board, map);
         Background("art of the first screen", first, ThreadPriority.AboveNormal);
         Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);
         Background("art", second, ThreadPriority.BelowNormal);

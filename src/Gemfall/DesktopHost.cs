@@ -63,7 +63,7 @@ internal sealed unsafe class DesktopHost
             return 1;
         }
         // The pictures and the sound are made while the window system and the audio device start.
-        GameBoot.Prepare(options.Level);
+        GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
 
         var audio = RaylibAudioOutput.TryOpen();
         var engine = new Engine(new EngineOptions
@@ -226,6 +226,7 @@ internal sealed unsafe class DesktopHost
             var last = false;
             if (draw)
             {
+                backend.Preload(pacer.Frame);
                 Raylib.BeginDrawing();
                 backend.BeginFrame();
                 Raylib.ClearBackground(LetterboxColor);

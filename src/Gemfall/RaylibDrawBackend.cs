@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Gemfall.Platform;
 using Raylib_cs;
@@ -16,6 +17,9 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     private readonly Dictionary<int, Texture2D> textures = [];
     private readonly Rect[] clips = new Rect[MaxClipDepth];
     private readonly FontSet fonts;
+    private static readonly ConcurrentDictionary<int, Image> Ahead = new();
+    private readonly List<Sprite> spriteScratch = [];
+    private readonly List<ImageData> imageScratch = [];
     private int clipDepth;
 
     public RaylibDrawBackend(FontSet fonts)
@@ -190,6 +194,13 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             Raylib.UnloadTexture(t);
         }
         textures.Clear();
+        foreach (var id in Ahead.Keys)
+        {
+            if (Ahead.TryRemove(id, out var chain))
+            {
+                Raylib.UnloadImage(chain);
+            }
+        }
         fonts.Dispose();
     }
 
@@ -234,7 +245,61 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         return tex;
     }
 
-    private static Texture2D Upload(ImageData image)
+    /// <summary>
+    /// Uploads every picture a frame draws that is not on the card yet. The pixel work (edge
+    /// bleed, mipmaps) runs on all cores; only the upload itself is on the drawing thread. The
+    /// first frame needs dozens of pictures, so this is most of its cost.
+    /// </summary>
+    public void Preload(DrawList frame)
+    {
+        spriteScratch.Clear();
+        frame.CollectSprites(spriteScratch);
+        imageScratch.Clear();
+        foreach (var sprite in spriteScratch)
+        {
+            if (!textures.ContainsKey(sprite.Image.Id) && !imageScratch.Contains(sprite.Image))
+            {
+                imageScratch.Add(sprite.Image);
+            }
+        }
+        if (imageScratch.Count < 2)
+        {
+            return;
+        }
+        var chains = new Image[imageScratch.Count];
+        Parallel.For(0, chains.Length, i => chains[i] = ChainOf(imageScratch[i]));
+        for (var i = 0; i < chains.Length; i++)
+        {
+            textures[imageScratch[i].Id] = UploadChain(chains[i]);
+        }
+    }
+
+    /// <summary>
+    /// Makes the mipmap chains of pictures ahead, on the calling thread; their upload later
+    /// takes them instead of making them. Chains never taken are freed with the backend.
+    /// </summary>
+    public static void PrepareAhead(IReadOnlyList<Sprite> sprites)
+    {
+        foreach (var sprite in sprites)
+        {
+            var image = sprite.Image;
+            if (!Ahead.ContainsKey(image.Id))
+            {
+                Ahead.TryAdd(image.Id, MipmapChain(image));
+            }
+        }
+    }
+
+    private static Image ChainOf(ImageData image) => Ahead.TryRemove(image.Id, out var chain) ? chain : MipmapChain(image);
+
+    private static Texture2D Upload(ImageData image) => UploadChain(ChainOf(image));
+
+    /// <summary>
+    /// Gems are drawn well below their pixel size on small windows, so pictures get mipmaps.
+    /// They are made on the CPU: a software GL takes a tenth of a second for its first generated
+    /// mipmap, which would land on the first frame. Touches no shared state: safe on any thread.
+    /// </summary>
+    private static Image MipmapChain(ImageData image)
     {
         var pixels = (byte[])image.Rgba.Clone();
         BleedIntoTransparent(pixels, image.Width, image.Height);
@@ -248,18 +313,20 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            // Gems are drawn well below their pixel size on small windows, so they get mipmaps.
-            // They are made on the CPU: a software GL takes a tenth of a second for its first
-            // generated mipmap, which would land on the first frame.
             var chain = Raylib.ImageCopy(img);
             Raylib.ImageMipmaps(ref chain);
-            var tex = Raylib.LoadTextureFromImage(chain);
-            Raylib.UnloadImage(chain);
-            Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            // Repeat would let a tile's edge filter in its opposite edge: a seam line on the board.
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
+            return chain;
         }
+    }
+
+    private static Texture2D UploadChain(Image chain)
+    {
+        var tex = Raylib.LoadTextureFromImage(chain);
+        Raylib.UnloadImage(chain);
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Repeat would let a tile's edge filter in its opposite edge: a seam line on the board.
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     /// <summary>

@@ -50,6 +50,18 @@ public sealed class DrawList : IDrawBackend
         return true;
     }
 
+    /// <summary>Adds the sprites the list draws to a caller's list (with repeats).</summary>
+    public void CollectSprites(List<Sprite> into)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            if (commands[i].Sprite is { } s)
+            {
+                into.Add(s);
+            }
+        }
+    }
+
     /// <summary>Makes the recorded calls on a real backend, in order.</summary>
     public void Replay(IDrawBackend target)
     {
