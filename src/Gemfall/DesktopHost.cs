@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Gemfall.Game;
@@ -14,7 +15,7 @@ internal sealed unsafe class DesktopHost
     private const float MaxFrameTime = 1f / 30f;
 
     /// <summary>How often an idle loop looks for input: short enough that a tap feels immediate.</summary>
-    private const double IdlePollInterval = 0.008;
+    private const double IdlePollInterval = 0.025;
 
     /// <summary>Polls within a drawn frame, so that a click shorter than a frame is still seen.</summary>
     private const double BusyPollInterval = 0.004;
@@ -194,6 +195,7 @@ internal sealed unsafe class DesktopHost
         var clock = Stopwatch.StartNew();
         var frameStart = 0.0;
         var scripted = options.Frames is not null;
+        var compacted = false;
         LatchInput();
         while (!Raylib.WindowShouldClose())
         {
@@ -254,6 +256,14 @@ internal sealed unsafe class DesktopHost
                 return result ?? 0;
             }
             LatchInput();
+            if (pacer.Idle && !compacted)
+            {
+                // Start-up leaves tens of megabytes of pixel copies behind; hand them back to
+                // the system once, the first time there is nothing else to do.
+                compacted = true;
+                GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
             WaitForNextFrame(clock, frameStart + pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep), pacer.Idle);
         }
         engine.Log.Info($"Window closed after {pacer.Frames} frames, {pacer.Drawn} of them drawn.");

@@ -14,6 +14,12 @@ namespace Gemfall.Desktop;
 internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 {
     private const int MaxClipDepth = 32;
+
+    /// <summary>
+    /// Pictures above this many pixels are backgrounds and map strips, drawn near their own size:
+    /// mipmaps would cost them a third more memory and every frame a slower filter.
+    /// </summary>
+    private const int LargestMipmapped = 512 * 512;
     private readonly Dictionary<int, Texture2D> textures = [];
     private readonly Rect[] clips = new Rect[MaxClipDepth];
     private readonly FontSet fonts;
@@ -314,7 +320,10 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var chain = Raylib.ImageCopy(img);
-            Raylib.ImageMipmaps(ref chain);
+            if (image.Width * image.Height <= LargestMipmapped)
+            {
+                Raylib.ImageMipmaps(ref chain);
+            }
             return chain;
         }
     }

@@ -23,19 +23,20 @@ today() { echo $(( $(ms) - $(date -d 'today 00:00' +%s)000 )); }
 ticks() { awk '{print $14+$15}' /proc/$1/stat; }
 hz=$(getconf CLK_TCK)
 
-# Runs a program, waits for its first drawn frame, then idles it: start-up ms, RSS MiB, CPU % of a core over 10 s.
+# Runs a program, waits for its first drawn frame, lets it settle, then idles it:
+# start-up ms, RSS MiB, CPU % of a core over the window. probe NAME SETTLE WINDOW COMMAND...
 probe() {
-  local name=$1; shift
+  local name=$1 settle=$2 window=$3; shift 3
   local out="$work/$name.out"
   local launch; launch=$(today)
   "$@" >"$out" 2>&1 & local pid=$!
   for _ in $(seq 1 300); do grep -q "First frame drawn" "$out" && break; sleep 0.02; done
   local first; first=$(grep "First frame drawn" "$out" | stamp)
-  sleep 3
-  local t0; t0=$(ticks $pid); sleep 10; local t1; t1=$(ticks $pid)
+  sleep "$settle"
+  local t0; t0=$(ticks $pid); sleep "$window"; local t1; t1=$(ticks $pid)
   local rss; rss=$(awk '/VmRSS/ {print $2}' /proc/$pid/status)
   kill $pid; wait $pid 2>/dev/null || true
-  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d=$((t1 - t0)) -v hz=$hz 'BEGIN {printf "%.1f", 100 * d / hz / 10}')"
+  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d=$((t1 - t0)) -v hz=$hz -v w="$window" 'BEGIN {printf "%.1f", 100 * d / hz / w}')"
 }
 
 terms="$work/data"
@@ -44,9 +45,11 @@ printf '{\n  "ints": {\n    "terms_agree": 1011\n  },\n  "strings": {}\n}\n' >"$
 
 results="$work/results"
 for round in 1 2 3; do
-  probe baseline dotnet "$base" >>"$results"
-  probe map dotnet "$game" --data-dir "$terms" --size 540x960 >>"$results"
-  probe level dotnet "$game" --data-dir "$terms" --size 540x960 --level 1 >>"$results"
+  probe baseline 3 10 dotnet "$base" >>"$results"
+  probe map 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 >>"$results"
+  probe level 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
+  # The board settles within a second; the hint starts to swell after 5 s of quiet.
+  probe quiet 1 3.5 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
 done
 
 # Medians of the three rounds, then ratios against the plain window.
@@ -57,7 +60,7 @@ awk '
   END {
     bs = med(s, "baseline"); br = med(r, "baseline"); bc = med(c, "baseline")
     printf "%-9s %9s %8s %9s %12s %10s\n", "", "start ms", "RSS MiB", "idle CPU", "start ratio", "RSS ratio"
-    split("baseline map level", names, " ")
-    for (i = 1; i <= 3; i++) { k = names[i]
+    split("baseline map level quiet", names, " ")
+    for (i = 1; i <= 4; i++) { k = names[i]
       printf "%-9s %9d %8d %8.1f%% %12.2f %10.2f\n", k, med(s, k), med(r, k), med(c, k), med(s, k) / bs, med(r, k) / br }
   }' "$results"

@@ -108,6 +108,31 @@ public sealed class IdlePacingTests
     }
 
     [Fact]
+    public void RecordingASettledLevelAllocatesNothingPerFrame()
+    {
+        var host = StartLevel(1);
+        var e = host.Engine;
+        var pacer = new FramePacer(e.TextMeasurer);
+        var drawer = new SceneDrawer();
+        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        Assert.True(RunUntilIdle(host, pacer, drawer, view), "the level never settled");
+        for (var i = 0; i < 10; i++)
+        {
+            pacer.Record(e, drawer, view);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            pacer.Record(e, drawer, view);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1024, $"{allocated} bytes over 300 frames");
+        Assert.True(pacer.Frame.Count > 100, "the level drew almost nothing");
+    }
+
+    [Fact]
     public void FocusChangesAreRaisedOnceEach()
     {
         var e = new HeadlessHost().Engine;
