@@ -13,6 +13,7 @@ public static class GameBoot
         {
             engine.Log.Error(problem);
         }
+        AdServices.Install(engine);
         engine.Scenes.Register(LevelScene.Index, LevelScene.Build);
     }
 
