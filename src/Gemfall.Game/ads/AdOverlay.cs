@@ -69,7 +69,7 @@ public sealed class AdOverlayScreen : Behaviour
 
         screen.closeButton = UIFactory.Button(modal.GameObject, "Close", ScreenIcons.Close, null, screen.CloseAdvert);
         screen.closeButton.GameObject.Place(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(120f, 120f));
-        var count = UIFactory.Image(modal.GameObject, "Countdown", GameArt.Get("round_button"), new Color(1f, 1f, 1f, 0.9f)).GameObject;
+        var count = UIFactory.Image(modal.GameObject, "Countdown", GameArt.Get("pill"), new Color(0.08f, 0.1f, 0.22f, 0.92f)).GameObject;
         count.Place(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(120f, 120f));
         screen.countdownText = Cards.Label(count, "Seconds", "", 56f, Anchors.Center, Vector2.Zero, new Vector2(100f, 90f));
         screen.Refresh();

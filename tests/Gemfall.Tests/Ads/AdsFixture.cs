@@ -55,10 +55,12 @@ internal sealed class AdsFixture
     public void FinishCheck() => WaitThenStep(AnalyticsController.instance!.Check!);
 
     /// <summary>Work off the game thread is waited for, with a generous bound, never slept on.</summary>
-    public void WaitThenStep(Task task)
+    public void WaitThenStep(Task task) => WaitThenStep(Host, task);
+
+    public static void WaitThenStep(HeadlessHost host, Task task)
     {
         Assert.True(task.Wait(TimeSpan.FromSeconds(20)), "work off the game thread did not finish");
-        Host.Step();
+        host.Step();
     }
 
     public void Tap(GameObject target)
