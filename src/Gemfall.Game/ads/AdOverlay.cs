@@ -35,6 +35,7 @@ public sealed class AdOverlayScreen : Behaviour
     private string closeWarning = "";
     private int shownSeconds = -1;
     private bool shownEarned;
+    private bool heldPlay;
 
     /// <summary>The canvas the overlay is drawn on; it goes when the advert is closed.</summary>
     public GameObject? canvas;
@@ -63,7 +64,7 @@ public sealed class AdOverlayScreen : Behaviour
         Cards.Label(card, "Title", GameInfo.Title, 96f, Anchors.Top, new Vector2(0f, -(Cards.ContentTop + 40f)), new Vector2(760f, 140f), color: Cards.Title);
         Showcase(card);
         var pitch = UIFactory.Text(card, "Pitch", S("ad_house"), 54f, Cards.Body, TextAlign.Center, wrap: true);
-        pitch.GameObject.Place(Anchors.Center, new Vector2(0f, -190f), new Vector2(780f, 300f));
+        pitch.GameObject.Place(Anchors.Center, new Vector2(0f, -170f), new Vector2(780f, 300f));
         screen.statusText = Cards.Label(card, "Status", "", 52f, Anchors.Bottom, new Vector2(0f, 230f), new Vector2(780f, 100f), color: Cards.Title);
         screen.hintText = Cards.Label(card, "Hint", "", 40f, Anchors.Bottom, new Vector2(0f, 130f), new Vector2(780f, 80f));
 
@@ -76,8 +77,12 @@ public sealed class AdOverlayScreen : Behaviour
         return screen;
     }
 
+    // A level behind the advert must not lose its clock: play is held while the advert is up.
+    public override void FixedUpdate() => HoldPlay();
+
     public override void Update()
     {
+        HoldPlay();
         presentation?.Update();
         Refresh();
     }
@@ -88,6 +93,23 @@ public sealed class AdOverlayScreen : Behaviour
         if (presentation is { } p && p.Close())
         {
             Engine.Destroy(canvas ?? GameObject);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (heldPlay)
+        {
+            Temp.playing = true;
+        }
+    }
+
+    private void HoldPlay()
+    {
+        if (Temp.playing)
+        {
+            heldPlay = true;
+            Temp.playing = false;
         }
     }
 

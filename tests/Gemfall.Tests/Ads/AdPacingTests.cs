@@ -38,15 +38,19 @@ public class AdPacingTests
         var ads = AdsController.instance!;
         f.Host.RunFor((float)LocalAdService.LoadDelay);
 
-        // The first load after start-up shows the interstitial; the advert stays over the new scene.
+        // The first load after start-up shows the interstitial; the advert stays over the new scene
+        // and holds its play, as a level's clock must not run behind it.
         f.LoadSceneWithAds(1);
-        Assert.Equal((1, 1), (f.Service.Shown, f.Engine.Scenes.Current));
+        Temp.playing = true;
+        f.Host.Step();
+        Assert.Equal((1, 1, false), (f.Service.Shown, f.Engine.Scenes.Current, Temp.playing));
         var overlay = f.Overlay!;
         Assert.False(overlay.closeButton!.GameObject.ActiveSelf);
         f.Host.RunFor((float)LocalAdService.InterstitialCloseAfter);
         Assert.True(overlay.closeButton.GameObject.ActiveSelf);
         f.Tap(overlay.closeButton.GameObject);
         Assert.Null(f.Overlay);
+        Assert.True(Temp.playing);
 
         // Within the pause a freshly loaded interstitial waits.
         f.Host.RunFor(100f);
