@@ -20,6 +20,7 @@ public static class PrefManager
     private const string LANG = "pref_lang";
     private const string MUSIC = "pref_music";
     private const string SOUND = "pref_sound";
+    private const string ANALYTICS = "pref_analytics";
     private const string TERMS = "terms_agree";
     private const int TERMS_ACCEPTED = 1011;
 
@@ -132,6 +133,11 @@ public static class PrefManager
     public static void saveSound(int state) => store.SetInt(Secr.Encrypt(SOUND), state);
 
     public static bool loadSound() => IsOn(Secr.Encrypt(SOUND));
+
+    /// <summary>Whether play statistics may be kept; on unless the player switched them off.</summary>
+    public static void saveAnalytics(int state) => store.SetInt(Secr.Encrypt(ANALYTICS), state);
+
+    public static bool loadAnalytics() => IsOn(Secr.Encrypt(ANALYTICS));
 
     public static void saveTermsAgree(bool agree) => store.SetInt(TERMS, agree ? TERMS_ACCEPTED : 0);
 

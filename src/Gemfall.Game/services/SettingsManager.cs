@@ -7,7 +7,8 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// The settings screen: the music and sound switches, one button per language named in its
-/// own language, and the button that shows the terms of use again.
+/// own language, the statistics switch with a line saying where they are kept, and the button
+/// that shows the terms of use again.
 /// </summary>
 public sealed class SettingsManager : Behaviour
 {
@@ -23,6 +24,9 @@ public sealed class SettingsManager : Behaviour
     public UIText? soundText;
     public UIText? musicText;
     public UIText? policyText;
+    public UIToggle? toggleAnalytics;
+    public UIText? analyticsText;
+    public UIText? privacyText;
 
     // Switches report changes through their listeners; showing the stored value at start
     // does not, so the start changes nothing stored and does not touch the music.
@@ -34,7 +38,32 @@ public sealed class SettingsManager : Behaviour
         SetText(soundText, lang?.getString("sound"));
         SetText(musicText, lang?.getString("music"));
         SetText(policyText, lang?.getString("policy_btn"));
+        toggleAnalytics?.SetIsOnWithoutNotify(PrefManager.loadAnalytics());
+        SetText(analyticsText, lang?.getString("analytics"));
+        SetText(privacyText, PrivacyNote(lang, (Engine.Analytics as LocalAnalytics)?.FilePath));
     }
+
+    /// <summary>The statistics switch: stored at once; off, nothing more is written.</summary>
+    public void setAnalytics()
+    {
+        var on = toggleAnalytics?.IsOn ?? true;
+        if (AnalyticsController.instance is { } analytics)
+        {
+            analytics.setCollection(on);
+        }
+        else
+        {
+            PrefManager.saveAnalytics(on ? 1 : 0);
+            if (!on)
+            {
+                Engine.Analytics?.SetAnalyticsCollectionEnabled(false);
+            }
+        }
+    }
+
+    /// <summary>Where play statistics are kept, or that none are.</summary>
+    public static string PrivacyNote(Lang? lang, string? file) =>
+        file is null ? lang?.getString("privacy_none") ?? "" : (lang?.getString("privacy_note") ?? "").Replace("{0}", file, StringComparison.Ordinal);
 
     public void setMusic()
     {
@@ -110,7 +139,7 @@ public sealed class SettingsManager : Behaviour
     {
         var engine = canvas.Engine;
         var lang = Lang.instance;
-        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, 1100f), out var title);
+        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, 1500f), out var title);
         title.Text = lang?.getString("settings") ?? "";
         var card = modal.Card!;
         var settings = modal.GameObject.AddComponent<SettingsManager>();
@@ -139,6 +168,12 @@ public sealed class SettingsManager : Behaviour
             var x = (i - ((count - 1) / 2f)) * (width + gap);
             b.GameObject.Place(Anchors.Top, new Vector2(x, top - 520f), new Vector2(width, 130f));
         }
+
+        settings.analyticsText = SwitchRow(card, "Analytics", top - 690f, out var analytics);
+        analytics.AddListener(_ => settings.setAnalytics());
+        settings.toggleAnalytics = analytics;
+        settings.privacyText = UIFactory.Text(card, "Privacy", "", 34f, Cards.Body, TextAlign.Center, wrap: true);
+        settings.privacyText.GameObject.Place(Anchors.Top, new Vector2(0f, top - 870f), new Vector2(820f, 210f));
 
         var policy = Cards.Plain(card, "Policy", "", settings.showPolicy);
         policy.GameObject.Place(Anchors.Bottom, new Vector2(0f, 90f), new Vector2(560f, 140f));

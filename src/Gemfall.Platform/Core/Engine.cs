@@ -68,6 +68,12 @@ public sealed class Engine
     public ScreenInfo Screen { get; }
     public UISystem UI { get; }
 
+    /// <summary>The advertising service; null until the game installs one.</summary>
+    public IAdvertisingClient? Advertising { get; set; }
+
+    /// <summary>The analytics service; null until the game installs one.</summary>
+    public IAnalyticsClient? Analytics { get; set; }
+
     /// <summary>True while nothing asks for another frame soon: the host may sleep.</summary>
     public bool RedrawRequested { get; set; } = true;
 
