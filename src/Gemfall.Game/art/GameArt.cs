@@ -107,6 +107,7 @@ public static class GameArt
         yield return new("border", () => BoardSprite("border", BoardArt.Selection()));
         yield return new("collectItem", () => BoardSprite("collectItem", BoardArt.CollectMarker()));
         yield return new("card", UiArt.Card);
+        yield return new("panel", UiArt.Panel);
         yield return new("button_gold", () => UiArt.Button("button_gold", "#ffe27a", "#f3a51c", "#b0600a", "#5a2c00"));
         yield return new("button_plain", () => UiArt.Button("button_plain", "#7a94f0", "#4a60c8", "#263a8c", "#101c5a"));
         yield return new("button_round", UiArt.RoundButton);

@@ -165,6 +165,7 @@ public sealed class BoardManager : Behaviour
                 cell.Transform.SetParent(boardHolder.Transform);
                 var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], new Vector3(c, r, 0f));
                 gem.Transform.SetParent(gemsHolder.Transform);
+                HideAboveBoard(gem);
             }
         }
     }
@@ -233,7 +234,21 @@ public sealed class BoardManager : Behaviour
         position.Y = FreeHeight(x, position.Y);
         var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], position);
         gem.Transform.SetParent(gemsHolder?.Transform);
+        HideAboveBoard(gem);
         gem.GetComponent<Gem>()!.canDown = true;
+    }
+
+    private readonly List<SpriteRenderer> renderers = [];
+
+    /// <summary>New gems slide in from under the board's top edge instead of showing above it.</summary>
+    private void HideAboveBoard(GameObject gem)
+    {
+        renderers.Clear();
+        gem.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+        {
+            r.ClipAbove = rows + 0.5f;
+        }
     }
 
     private float FreeHeight(float x, float y)

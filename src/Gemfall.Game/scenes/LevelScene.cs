@@ -65,7 +65,7 @@ public static class LevelScene
 
     private static LevelHudArt HudArt() => new()
     {
-        card = GameArt.Get("card"),
+        card = GameArt.Get("panel"),
         star = GameArt.Get("star_full"),
         timeSprite = GameArt.Get("clock"),
         stepSprite = GameArt.Get("moves"),
