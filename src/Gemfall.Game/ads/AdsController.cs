@@ -10,8 +10,7 @@ namespace Gemfall.Game;
 /// </summary>
 public sealed class AdsController : Behaviour
 {
-    private static Handle<AdsController> registered;
-    private static Engine? lastEngine;
+    private static readonly RunInstance<AdsController> Registry = new();
 
     /// <summary>Crystals granted per watched rewarded advert.</summary>
     public int reward = 10;
@@ -35,22 +34,7 @@ public sealed class AdsController : Behaviour
     /// The registered controller. While none is registered, the loaded scene is searched for
     /// one, which is then registered and kept across scene loads; null before consent.
     /// </summary>
-    public static AdsController? instance
-    {
-        get
-        {
-            if (registered.Value is { } ads)
-            {
-                return ads;
-            }
-            if (lastEngine?.FindObjectOfType<AdsController>() is { } found && !found.GameObject.DestroyPending)
-            {
-                registered = found;
-                found.Engine.DontDestroyOnLoad(found.GameObject);
-            }
-            return registered.Value;
-        }
-    }
+    public static AdsController? instance => Registry.Value;
 
     internal bool InterstitialOn => interstitialOn;
 
@@ -160,8 +144,7 @@ public sealed class AdsController : Behaviour
     /// <summary>Forgets the registered controller; a test that builds a new world starts with none.</summary>
     internal static void ResetInstance()
     {
-        registered = Handle<AdsController>.None;
-        lastEngine = null;
+        Registry.Clear();
     }
 
     /// <summary>Times an interstitial was asked to show; it shows only once loaded and paced.</summary>
@@ -169,22 +152,15 @@ public sealed class AdsController : Behaviour
 
     protected override void OnAdded()
     {
-        lastEngine = Engine;
-        if (registered.HasValue)
+        if (!Registry.Claim(this))
         {
-            Engine.Destroy(GameObject);
             return;
         }
-        registered = this;
-        Engine.DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroyed()
     {
-        if (registered.Value == this)
-        {
-            registered = Handle<AdsController>.None;
-        }
+        Registry.Release(this);
     }
 
     private void GrantReward()

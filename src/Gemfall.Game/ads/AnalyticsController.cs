@@ -12,8 +12,7 @@ public sealed class AnalyticsController : Behaviour
 {
     private const string Crystal = "crystal";
 
-    private static Handle<AnalyticsController> registered;
-    private static Engine? lastEngine;
+    private static readonly RunInstance<AnalyticsController> Registry = new();
 
     private bool ready;
 
@@ -21,29 +20,14 @@ public sealed class AnalyticsController : Behaviour
     /// The registered instance. While none is registered, the loaded scene is searched for one,
     /// which is then registered and kept across scene loads.
     /// </summary>
-    public static AnalyticsController? instance
-    {
-        get
-        {
-            if (registered.Value is { } ac)
-            {
-                return ac;
-            }
-            if (lastEngine?.FindObjectOfType<AnalyticsController>() is { } found && !found.GameObject.DestroyPending)
-            {
-                registered = found;
-                found.Engine.DontDestroyOnLoad(found.GameObject);
-            }
-            return registered.Value;
-        }
-    }
+    public static AnalyticsController? instance => Registry.Value;
 
     /// <summary>The readiness check started on the first frame; its outcome is handled on the game thread.</summary>
     internal Task? Check { get; private set; }
 
     public override void Start()
     {
-        if (registered.Value != this)
+        if (Registry.Value != this)
         {
             return;
         }
@@ -118,20 +102,15 @@ public sealed class AnalyticsController : Behaviour
     /// <summary>Forgets the registered instance; for tests.</summary>
     internal static void ClearInstance()
     {
-        registered = Handle<AnalyticsController>.None;
-        lastEngine = null;
+        Registry.Clear();
     }
 
     protected override void OnAdded()
     {
-        lastEngine = Engine;
-        if (registered.HasValue)
+        if (!Registry.Claim(this))
         {
-            Engine.Destroy(GameObject);
             return;
         }
-        registered = this;
-        Engine.DontDestroyOnLoad(GameObject);
     }
 
     private void Checked(AnalyticsStatus status)
