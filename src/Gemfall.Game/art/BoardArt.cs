@@ -87,6 +87,28 @@ internal static class BoardArt
         return r.ToImage();
     }
 
+    /// <summary>
+    /// The keyboard cursor: a cool, softly glowing frame a little outside the gem, with brighter
+    /// corners, so it reads apart from the warm selection frame and from every gem colour.
+    /// </summary>
+    public static ImageData Cursor()
+    {
+        var r = new Raster(Size, Size, Size, new Vector2(Size / 2f));
+        Shape box = p => Sdf.Box(p, Vector2.Zero, new Vector2(0.455f), 0.16f);
+        Shape ring = p => Sdf.Ring(box(p), 0.022f);
+        r.Glow(ring, 0.05f, Shading.Rgba("#7fe8ff", 0.8f));
+        r.Fill(ring, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#c8f6ff"), Vector3.One, Sdf.SmoothStep(0f, -0.01f, d)), 0.95f));
+        // Corner brackets, thicker than the frame, mark the cell even over a bright gem.
+        Shape corners = p =>
+        {
+            var q = Vector2.Abs(p);
+            var bracket = MathF.Min(Sdf.Box(q, new Vector2(0.4f, 0.44f), new Vector2(0.06f, 0.025f), 0.02f), Sdf.Box(q, new Vector2(0.44f, 0.4f), new Vector2(0.025f, 0.06f), 0.02f));
+            return bracket;
+        };
+        r.Fill(corners, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#e8fbff"), Vector3.One, 0.5f), 1f));
+        return r.ToImage();
+    }
+
     /// <summary>A gold medallion with a star, in the lower right of the cell, over the gem.</summary>
     public static ImageData CollectMarker() => Medallion(Size, new Vector2(0.31f, 0.31f), 0.15f, Size);
 

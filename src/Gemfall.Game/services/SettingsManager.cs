@@ -6,8 +6,9 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The settings screen: the music and sound switches, one button per language named in its
-/// own language, and the button that shows the terms of use again.
+/// The settings screen: the music and sound switches, the player's options (hints, colour
+/// marks), one button per language named in its own language, and the button that shows the
+/// terms of use again.
 /// </summary>
 public sealed class SettingsManager : Behaviour
 {
@@ -16,6 +17,14 @@ public sealed class SettingsManager : Behaviour
     /// <summary>The level map, which a language change reloads so that every text is set again.</summary>
     public const int MapScene = 0;
 
+    private const float RowStep = 190f;
+
+    /// <summary>The card's height without the player options' rows.</summary>
+    private const float BaseHeight = 1100f;
+
+    /// <summary>Two switch rows of player options.</summary>
+    private const float OptionsHeight = 2f * RowStep;
+
     private static readonly Dictionary<string, string> OwnNames = [];
 
     public UIToggle? toggleMusic;
@@ -23,6 +32,12 @@ public sealed class SettingsManager : Behaviour
     public UIText? soundText;
     public UIText? musicText;
     public UIText? policyText;
+
+    // Player options: the board's hints and the gems' colour marks.
+    public UIToggle? toggleHints;
+    public UIToggle? toggleMarks;
+    public UIText? hintsText;
+    public UIText? marksText;
 
     // Switches report changes through their listeners; showing the stored value at start
     // does not, so the start changes nothing stored and does not touch the music.
@@ -34,6 +49,32 @@ public sealed class SettingsManager : Behaviour
         SetText(soundText, lang?.getString("sound"));
         SetText(musicText, lang?.getString("music"));
         SetText(policyText, lang?.getString("policy_btn"));
+        StartOptions(lang);
+    }
+
+    // Player options: read by the next level built; a level in play keeps what it started with.
+    private void StartOptions(Lang? lang)
+    {
+        toggleHints?.SetIsOnWithoutNotify(PrefManager.loadHints());
+        toggleMarks?.SetIsOnWithoutNotify(PrefManager.loadColourMarks());
+        SetText(hintsText, lang?.getString("hints"));
+        SetText(marksText, lang?.getString("colour_marks"));
+    }
+
+    public void setHints() => PrefManager.saveHints(toggleHints?.IsOn ?? true);
+
+    public void setColourMarks() => PrefManager.saveColourMarks(toggleMarks?.IsOn ?? true);
+
+    /// <summary>The option rows under the sound rows; returns the height they take.</summary>
+    private static float OptionRows(GameObject card, SettingsManager settings, float top)
+    {
+        settings.hintsText = SwitchRow(card, "Hints", top, out var hints);
+        hints.AddListener(_ => settings.setHints());
+        settings.toggleHints = hints;
+        settings.marksText = SwitchRow(card, "Marks", top - RowStep, out var marks);
+        marks.AddListener(_ => settings.setColourMarks());
+        settings.toggleMarks = marks;
+        return 2f * RowStep;
     }
 
     public void setMusic()
@@ -110,7 +151,7 @@ public sealed class SettingsManager : Behaviour
     {
         var engine = canvas.Engine;
         var lang = Lang.instance;
-        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, 1100f), out var title);
+        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, BaseHeight + OptionsHeight), out var title);
         title.Text = lang?.getString("settings") ?? "";
         var card = modal.Card!;
         var settings = modal.GameObject.AddComponent<SettingsManager>();
@@ -120,9 +161,10 @@ public sealed class SettingsManager : Behaviour
         settings.soundText = SwitchRow(card, "Sound", top, out var sound);
         sound.AddListener(_ => settings.setSound());
         settings.toggleSound = sound;
-        settings.musicText = SwitchRow(card, "Music", top - 190f, out var music);
+        settings.musicText = SwitchRow(card, "Music", top - RowStep, out var music);
         music.AddListener(_ => settings.setMusic());
         settings.toggleMusic = music;
+        top -= OptionRows(card, settings, top - (2f * RowStep));
 
         Cards.Label(card, "LanguageTitle", lang?.getString("language") ?? "", 52f, Anchors.Top, new Vector2(0f, top - 400f), new Vector2(800f, 90f), color: Cards.Title);
         var current = PrefManager.loadPrefLang();
