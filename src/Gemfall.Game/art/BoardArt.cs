@@ -93,19 +93,22 @@ internal static class BoardArt
     /// </summary>
     public static ImageData Cursor()
     {
+        const float half = 0.47f;
+        const float arm = 0.15f;
         var r = new Raster(Size, Size, Size, new Vector2(Size / 2f));
-        Shape box = p => Sdf.Box(p, Vector2.Zero, new Vector2(0.455f), 0.16f);
-        Shape ring = p => Sdf.Ring(box(p), 0.022f);
-        r.Glow(ring, 0.05f, Shading.Rgba("#7fe8ff", 0.8f));
-        r.Fill(ring, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#c8f6ff"), Vector3.One, Sdf.SmoothStep(0f, -0.01f, d)), 0.95f));
+        Shape box = p => Sdf.Box(p, Vector2.Zero, new Vector2(half), 0.1f);
+        Shape ring = p => Sdf.Ring(box(p), 0.02f);
         // Corner brackets, thicker than the frame, mark the cell even over a bright gem.
         Shape corners = p =>
         {
             var q = Vector2.Abs(p);
-            var bracket = MathF.Min(Sdf.Box(q, new Vector2(0.4f, 0.44f), new Vector2(0.06f, 0.025f), 0.02f), Sdf.Box(q, new Vector2(0.44f, 0.4f), new Vector2(0.025f, 0.06f), 0.02f));
-            return bracket;
+            var across = Sdf.Box(q, new Vector2(half - arm + 0.03f, half), new Vector2(arm, 0.026f), 0.02f);
+            var down = Sdf.Box(q, new Vector2(half, half - arm + 0.03f), new Vector2(0.026f, arm), 0.02f);
+            return Sdf.Intersect(MathF.Min(across, down), box(p) - 0.026f);
         };
-        r.Fill(corners, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#e8fbff"), Vector3.One, 0.5f), 1f));
+        r.Glow(p => MathF.Min(ring(p), corners(p)), 0.06f, Shading.Rgba("#6fe0ff", 0.9f));
+        r.Fill(ring, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#a8eeff"), Vector3.One, Sdf.SmoothStep(0f, -0.01f, d)), 0.9f));
+        r.Fill(corners, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#d8f8ff"), Vector3.One, Sdf.SmoothStep(0f, -0.015f, d)), 1f));
         return r.ToImage();
     }
 

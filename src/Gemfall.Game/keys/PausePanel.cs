@@ -13,7 +13,7 @@ public sealed class PausePanel : Behaviour
     public const string PanelName = "PausePanel";
 
     /// <summary>Nearly opaque, so the board cannot be studied while the clock stands still.</summary>
-    public static readonly Color Cover = new(0.02f, 0.03f, 0.1f, 0.97f);
+    public static readonly Color Cover = new(0.02f, 0.03f, 0.1f, 0.985f);
 
     public UIText? title;
     public UIText? resumeText;
@@ -126,10 +126,14 @@ public sealed class PausePanel : Behaviour
     /// <summary>Builds the pause card (inactive) and the pause button between the leave and restart buttons.</summary>
     public static PausePanel Build(GameObject host, GameObject canvas)
     {
+        // The button first, so that the cover is drawn over it.
+        PausePanel? pause = null;
+        var button = NavigationLvl.TopButton(canvas, "PauseButton", GameArt.Get("pause"), Anchors.Top, () => pause?.pauseGame());
         var modal = PanelKit.Card(canvas, PanelName, new Vector2(820f, 760f), null, out var titleText);
         modal.Dim = Cover;
         var body = modal.Card!;
-        var pause = host.AddComponent<PausePanel>();
+        pause = host.AddComponent<PausePanel>();
+        pause.pauseButton = button;
         pause.panel = modal.GameObject;
         pause.title = titleText;
         PanelKit.Icon(body, "Icon", GameArt.Get("pause"), Anchors.Center, new Vector2(0f, 150f), 150f, PanelKit.Gold);
@@ -138,7 +142,6 @@ public sealed class PausePanel : Behaviour
         pause.resumeText = resume.GameObject.GetComponentInChildren<UIText>();
         PanelKit.Icon(resume.GameObject, "Play", GameArt.Get("play"), Anchors.Left, new Vector2(40f, 0f), 80f, new Color(0.24f, 0.13f, 0.02f));
         PanelKit.Close(body, pause.resumeGame);
-        pause.pauseButton = NavigationLvl.TopButton(canvas, "PauseButton", GameArt.Get("pause"), Anchors.Top, () => pause.pauseGame());
         return pause;
     }
 }
