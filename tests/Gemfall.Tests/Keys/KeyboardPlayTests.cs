@@ -92,4 +92,36 @@ public class KeyboardPlayTests
         Assert.Null(Temp.curGemTouch.Value);
         Assert.False(p.Frame.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(2, 7)]
+    [InlineData(4, 1)]
+    public void SpaceTurnsALessonsPagesAndTheLevelIsPlayedOnlyAfterIt(int level, int pages)
+    {
+        GameState.Reset();
+        Temp.currentLevel = level;
+        var host = new HeadlessHost(new EngineOptions { Seed = 3 });
+        PrefManager.Bind(host.Engine);
+        PrefManager.saveTermsAgree(true);
+        GameBoot.Install(host.Engine);
+        host.Engine.Scenes.LoadNow(LevelScene.Index);
+        host.Step();
+        var lesson = host.Engine.Find("GameController")!.GetComponent<GameController>()!.teacherPanel!;
+        var pause = host.Engine.FindObjectOfType<PausePanel>()!;
+
+        host.PressKey(Key.P);
+        host.Step();
+        Assert.False(pause.paused);
+        for (var i = 0; i < pages; i++)
+        {
+            Assert.True(lesson.ActiveSelf, $"page {i + 1} of {pages}");
+            Assert.False(Temp.playing);
+            host.PressKey(i % 2 == 0 ? Key.Space : Key.Enter);
+            host.Step();
+        }
+
+        Assert.False(lesson.ActiveSelf);
+        Assert.True(Temp.playing);
+        Assert.Null(Temp.curGemTouch.Value);
+    }
 }
