@@ -30,6 +30,9 @@ public sealed class BoardManager : Behaviour
     /// <summary>Seconds a settled board waits for a tap before it shows a possible move.</summary>
     public float hintDelay = 5f;
 
+    /// <summary>The player's option: a settled board shows a possible move after <see cref="hintDelay"/>.</summary>
+    public bool hintsOn = true;
+
     private readonly List<GameObject> scratch = [];
     private readonly List<Gem> marked = [];
     private readonly List<Gem> gems = [];
@@ -431,7 +434,7 @@ public sealed class BoardManager : Behaviour
     /// <summary>After a quiet spell on a settled board in play, two gems that would make a line pulse gently.</summary>
     private void UpdateHint()
     {
-        var calm = Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;
+        var calm = hintsOn && Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;
         if (!calm)
         {
             ClearHint();

@@ -24,7 +24,8 @@ public static class LevelScene
             centerCell = BoardTemplates.Cell("centerCell"),
             cornerCell = BoardTemplates.Cell("cornerCell"),
             edgeCell = BoardTemplates.Cell("edgeCell"),
-            gemsArray = BoardTemplates.Gems(),
+            gemsArray = BoardTemplates.Gems(PrefManager.loadColourMarks()),
+            hintsOn = PrefManager.loadHints(),
             move = GameAudio.Get("move"),
         };
         var cam = BuildCamera(engine, columns, rows);
@@ -44,10 +45,16 @@ public static class LevelScene
 
         var canvas = UIFactory.Canvas(engine);
         LevelHud.Build(engine, canvas, rules, HudArt());
-        NavigationLvl.Build(engine, canvas);
+        var nav = NavigationLvl.Build(engine, canvas);
         rules.winPanel = WinPanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
         rules.losePanel = LosePanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
         rules.teacherPanel = Teacher.Build(engine, canvas, buffs);
+
+        // Built last, so the pause covers every other card of the level.
+        var keys = engine.CreateObject("Keys");
+        var pause = PausePanel.Build(keys, canvas);
+        BoardCursor.Build(engine, board, pause);
+        keys.AddComponent(new KeyCommands { nav = nav, pause = pause, teacherPanel = rules.teacherPanel });
     }
 
     /// <summary>Frames the board with room for the display above and the spell buttons below.</summary>

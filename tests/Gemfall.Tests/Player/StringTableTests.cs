@@ -21,6 +21,7 @@ public class StringTableTests
         "continue", "give_up",
         "ad_label", "ad_house", "ad_reward_in", "ad_reward_earned", "ad_close_warning",
         "analytics", "privacy_note", "privacy_none",
+        "pause_title", "resume", "keys_help", "hints", "colour_marks",
     ];
 
     /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
@@ -31,6 +32,7 @@ public class StringTableTests
         "srystal_shop", "lesson_title_bonus", "lang_name",
         "settings", "language", "buy", "watch_ad", "continue", "give_up",
         "ad_label", "ad_reward_earned", "analytics",
+        "pause_title", "resume", "hints", "colour_marks",
     ];
 
     public static TheoryData<string> Languages => [.. Lang.languages];
