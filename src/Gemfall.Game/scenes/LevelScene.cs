@@ -53,6 +53,11 @@ public static class LevelScene
         // Built last, so the pause covers every other card of the level.
         var keys = engine.CreateObject("Keys");
         var pause = PausePanel.Build(keys, canvas);
+        // The pause button belongs with the top bar, under the cards that open over it.
+        if (pause.pauseButton is { } pauseButton && nav?.restartButton is { } restart && nav.leaveButton is { } leave)
+        {
+            pauseButton.Transform.SetSiblingIndex(Math.Max(restart.Transform.SiblingIndex, leave.Transform.SiblingIndex) + 1);
+        }
         BoardCursor.Build(engine, board, pause);
         keys.AddComponent(new KeyCommands { nav = nav, pause = pause, teacherPanel = rules.teacherPanel });
     }
