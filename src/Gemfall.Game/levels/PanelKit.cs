@@ -25,15 +25,8 @@ internal static class PanelKit
         return modal;
     }
 
-    /// <summary>The close or back control, in the same corner of every card.</summary>
-    public static UIButton Close(GameObject card, Action onClick)
-    {
-        var button = UIFactory.Button(card, "Close", GameArt.Get("button_round"), null, onClick);
-        // Centred on the band like the other cards' close control.
-        button.GameObject.Place(Anchors.TopRight, new Vector2(-36f, -(Cards.BandTop + ((Cards.BandHeight - Cards.CloseSize) / 2f))), new Vector2(Cards.CloseSize, Cards.CloseSize));
-        Icon(button.GameObject, "Icon", NavigationArt.Close, Anchors.Center, Vector2.Zero, Cards.CloseSize * 0.55f);
-        return button;
-    }
+    /// <summary>The close or back control, in the same corner and of the same look on every card.</summary>
+    public static UIButton Close(GameObject card, Action onClick) => Cards.Close(card, onClick);
 
     public static UIButton Primary(GameObject parent, string name, string label, Action onClick, Vector2 pos, Vector2? size = null) =>
         Button(parent, name, "button_gold", label, onClick, pos, size, new Color(0.24f, 0.13f, 0.02f));
