@@ -71,11 +71,14 @@ public sealed class Teacher : Behaviour
         FollowButtons();
     }
 
+    private bool IsTopCard() => Engine.UI.TopModalPanel is not { } top || top.GameObject == GameObject;
+
     public override void Update()
     {
         // The card is modal, so the press belongs to the interface and the world never sees it;
         // the panel reads the raw press. The tap that ends the lesson thus never reaches the board.
-        if (Input.PointerPressed)
+        // A card over the lesson (the terms on a first run) takes its own presses.
+        if (Input.PointerPressed && IsTopCard())
         {
             nextLesson();
         }
