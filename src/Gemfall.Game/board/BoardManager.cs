@@ -451,26 +451,40 @@ public sealed class BoardManager : Behaviour
             quietSince = Time.Now;
             return;
         }
-        hintA = gems.Find(g => Near(g, pair.A));
-        hintB = gems.Find(g => Near(g, pair.B));
-        foreach (var g in new[] { hintA.Value, hintB.Value })
-        {
-            g?.animator?.SetTrigger("hint");
-        }
+        // Plain loops: a lambda over the pair would allocate on every call of this method.
+        hintA = GemAt(pair.A);
+        hintB = GemAt(pair.B);
+        hintA.Value?.animator?.SetTrigger("hint");
+        hintB.Value?.animator?.SetTrigger("hint");
     }
 
     private void ClearHint()
     {
-        foreach (var g in new[] { hintA.Value, hintB.Value })
-        {
-            if (g is not null && !g.destroying && g.animator is { } a)
-            {
-                a.Stop();
-                g.GameObject.Visual.Reset();
-            }
-        }
+        StopPulse(hintA.Value);
+        StopPulse(hintB.Value);
         hintA = Handle<Gem>.None;
         hintB = Handle<Gem>.None;
+    }
+
+    private static void StopPulse(Gem? g)
+    {
+        if (g is not null && !g.destroying && g.animator is { } a)
+        {
+            a.Stop();
+            g.GameObject.Visual.Reset();
+        }
+    }
+
+    private Gem? GemAt(Vector2 cell)
+    {
+        foreach (var g in gems)
+        {
+            if (Near(g, cell))
+            {
+                return g;
+            }
+        }
+        return null;
     }
 
     private static bool Near(Gem g, Vector2 cell)
