@@ -307,9 +307,17 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     {
         // Whole numbers show as they are; the running clock shows rounded, halves to even.
         // A last swap after a resume with nothing may take the moves below zero; the text stays at 0.
-        var shown = Math.Max(0.0, Math.Round((double)counter, MidpointRounding.ToEven));
-        SetText(counterText, ((long)shown).ToString(CultureInfo.InvariantCulture));
+        var shown = (long)Math.Max(0.0, Math.Round((double)counter, MidpointRounding.ToEven));
+        // The clock runs on every fixed step; the text changes once a second.
+        if (shown == shownCounter && counterText?.Text.Length > 0)
+        {
+            return;
+        }
+        shownCounter = shown;
+        SetText(counterText, shown.ToString(CultureInfo.InvariantCulture));
     }
+
+    private long shownCounter = -1;
 
     private static void SetText(UIText? text, int value) => SetText(text, value.ToString(CultureInfo.InvariantCulture));
 
