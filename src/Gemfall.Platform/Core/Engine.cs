@@ -74,6 +74,12 @@ public sealed class Engine
     public ScreenInfo Screen { get; }
     public UISystem UI { get; }
 
+    /// <summary>The advertising service; null until the game installs one.</summary>
+    public IAdvertisingClient? Advertising { get; set; }
+
+    /// <summary>The analytics service; null until the game installs one.</summary>
+    public IAnalyticsClient? Analytics { get; set; }
+
     /// <summary>
     /// Set when something changed how the next frame looks in a way the host cannot see in what
     /// is drawn (a resize, a pressed look); the host clears it once it has drawn.
