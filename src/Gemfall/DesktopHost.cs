@@ -263,6 +263,8 @@ internal sealed unsafe class DesktopHost
                 compacted = true;
                 GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                var gc = GC.GetGCMemoryInfo();
+                engine.Log.Info($"Settled: managed heap {gc.HeapSizeBytes >> 20} MiB, {gc.TotalCommittedBytes >> 20} MiB committed.");
             }
             WaitForNextFrame(clock, frameStart + pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep), pacer.Idle);
         }
@@ -288,7 +290,8 @@ internal sealed unsafe class DesktopHost
             {
                 return;
             }
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, idle ? IdlePollInterval : BusyPollInterval)));
+            // Whole milliseconds, at least one: a shorter sleep is a yield, and a loop of yields spins.
+            Thread.Sleep((int)Math.Ceiling(Math.Min(left, idle ? IdlePollInterval : BusyPollInterval) * 1000.0));
             Raylib.PollInputEvents();
             if (LatchInput() && idle)
             {

@@ -20,8 +20,10 @@ ms() { date +%s%3N; }
 # Milliseconds since midnight of a log line's HH:MM:SS.mmm stamp.
 stamp() { awk -F'[:. ]' '{print (($1*60+$2)*60+$3)*1000+$4; exit}'; }
 today() { echo $(( $(ms) - $(date -d 'today 00:00' +%s)000 )); }
-ticks() { awk '{print $14+$15}' /proc/$1/stat; }
-hz=$(getconf CLK_TCK)
+# Nanoseconds on a CPU, summed over the process's threads (schedstat is exact; the tick counts
+# of /proc/PID/stat charge a thread that wakes on the timer a whole tick each time).
+# Threads that end during the window are left out, so the sum is over threads alive at both ends.
+snapshot() { for t in /proc/$1/task/*; do echo "${t##*/} $(cut -d' ' -f1 "$t/schedstat" 2>/dev/null || echo 0)"; done | sort; }
 
 # Runs a program, waits for its first drawn frame, lets it settle, then idles it:
 # start-up ms, RSS MiB, CPU % of a core over the window. probe NAME SETTLE WINDOW COMMAND...
@@ -33,10 +35,11 @@ probe() {
   for _ in $(seq 1 300); do grep -q "First frame drawn" "$out" && break; sleep 0.02; done
   local first; first=$(grep "First frame drawn" "$out" | stamp)
   sleep "$settle"
-  local t0; t0=$(ticks $pid); sleep "$window"; local t1; t1=$(ticks $pid)
+  snapshot $pid >"$work/a"; sleep "$window"; snapshot $pid >"$work/b"
+  local spent; spent=$(join "$work/a" "$work/b" | awk '{s += $3 - $2} END {printf "%.0f", s}')
   local rss; rss=$(awk '/VmRSS/ {print $2}' /proc/$pid/status)
   kill $pid; wait $pid 2>/dev/null || true
-  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d=$((t1 - t0)) -v hz=$hz -v w="$window" 'BEGIN {printf "%.1f", 100 * d / hz / w}')"
+  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d="$spent" -v w="$window" 'BEGIN {printf "%.2f", 100 * d / 1e9 / w}')"
 }
 
 terms="$work/data"
@@ -49,7 +52,7 @@ for round in 1 2 3; do
   probe map 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 >>"$results"
   probe level 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
   # The board settles within a second; the hint starts to swell after 5 s of quiet.
-  probe quiet 1 3.5 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
+  probe quiet 1.5 3 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
 done
 
 # Medians of the three rounds, then ratios against the plain window.
@@ -62,5 +65,5 @@ awk '
     printf "%-9s %9s %8s %9s %12s %10s\n", "", "start ms", "RSS MiB", "idle CPU", "start ratio", "RSS ratio"
     split("baseline map level quiet", names, " ")
     for (i = 1; i <= 4; i++) { k = names[i]
-      printf "%-9s %9d %8d %8.1f%% %12.2f %10.2f\n", k, med(s, k), med(r, k), med(c, k), med(s, k) / bs, med(r, k) / br }
+      printf "%-9s %9d %8d %8.2f%% %12.2f %10.2f\n", k, med(s, k), med(r, k), med(c, k), med(s, k) / bs, med(r, k) / br }
   }' "$results"
