@@ -27,27 +27,26 @@ public static class GameBoot
     /// </summary>
     public static void Prepare(int? level, Action<IReadOnlyList<Sprite>>? made = null)
     {
-        var onMap = level is null;
-        Action map = () =>
+        if (level is null)
         {
-            List<Sprite> sprites = [.. MapArt.Tiles.Select(t => t.Sprite), MapArt.Cloud, MapArt.Halo, MapArt.ShopIcon, MapArt.SettingsIcon];
-            if (onMap)
+            Background("map art", () =>
             {
-                made?.Invoke(sprites);
-            }
-        };
-        Action board = () =>
+                GameArt.Build(MapScene.Art);
+                // The strips at the foot of the map, where a new player's camera starts.
+                var n = MapArt.TileCount;
+                made?.Invoke([MapArt.Tile(n - 1).Sprite, MapArt.Tile(n - 2).Sprite, MapArt.Tile(n - 3).Sprite,
+                    MapArt.Cloud, MapArt.Halo, MapArt.ShopIcon, MapArt.SettingsIcon, .. MapScene.Art.Select(GameArt.Get)]);
+            }, ThreadPriority.AboveNormal);
+        }
+        else
         {
-            GameArt.Build();
-            if (!onMap)
+            Background("level art", () =>
             {
+                GameArt.Build();
                 made?.Invoke([.. GameArt.Names.Select(GameArt.Get)]);
-            }
-        };
-        var (first, second) = onMap ? (map, board) : (board, map);
-        Background("art of the first screen", first, ThreadPriority.AboveNormal);
+            }, ThreadPriority.AboveNormal);
+        }
         Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);
-        Background("art", second, ThreadPriority.BelowNormal);
     }
 
     private static void Background(string name, Action work, ThreadPriority priority)

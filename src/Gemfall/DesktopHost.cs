@@ -103,15 +103,18 @@ internal sealed unsafe class DesktopHost
         // The loop paces itself, so that it can sleep while nothing changes.
         Raylib.SetTargetFPS(0);
 
-        viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Screen.Resize(viewport.Width, viewport.Height);
-        var fonts = new FontSet(engine.Log);
-        var backend = new RaylibDrawBackend(fonts);
-        engine.TextMeasurer = backend;
         if (options.Fullscreen)
         {
             ToggleFullscreen();
         }
+        viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Screen.Resize(viewport.Width, viewport.Height);
+        DrawOpeningFrame();
+        engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
+        var texts = Lang.TableTexts().Append(dataDir ?? "");
+        var fonts = new FontSet(engine.Log, texts);
+        var backend = new RaylibDrawBackend(fonts);
+        engine.TextMeasurer = backend;
 
         try
         {
@@ -125,6 +128,18 @@ internal sealed unsafe class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The night sky the map and the loading screen stand on, drawn the moment the window opens,
+    /// so the window never shows garbage or black while the first screen is put together.
+    /// </summary>
+    private void DrawOpeningFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(LetterboxColor);
+        Raylib.DrawRectangleGradientV(viewport.X, viewport.Y, viewport.Width, viewport.Height, new RlColor(8, 8, 34, 255), new RlColor(33, 31, 87, 255));
+        Raylib.EndDrawing();
     }
 
     /// <summary>Stores the windowed size for the next run; a full-screen window keeps the last one.</summary>
@@ -195,7 +210,7 @@ internal sealed unsafe class DesktopHost
         var clock = Stopwatch.StartNew();
         var frameStart = 0.0;
         var scripted = options.Frames is not null;
-        var compacted = false;
+        var compactedAt = -1;
         LatchInput();
         while (!Raylib.WindowShouldClose())
         {
@@ -236,7 +251,7 @@ internal sealed unsafe class DesktopHost
                 frames++;
                 if (frames == 1)
                 {
-                    engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start.");
+                    engine.Log.Info($"First game frame drawn {started.ElapsedMilliseconds} ms after start.");
                 }
                 last = options.Frames is { } n && frames >= n;
                 if (last && options.Screenshot is { } file && !screenshotDone)
@@ -256,13 +271,15 @@ internal sealed unsafe class DesktopHost
                 return result ?? 0;
             }
             LatchInput();
-            if (pacer.Idle && !compacted)
+            if (pacer.Idle && compactedAt != engine.Scenes.LoadCount)
             {
-                // Start-up leaves tens of megabytes of pixel copies behind; hand them back to
-                // the system once, the first time there is nothing else to do.
-                compacted = true;
+                // Building a screen leaves tens of megabytes of pixel work behind; hand it back
+                // to the system once the screen is up and there is nothing else to do.
+                compactedAt = engine.Scenes.LoadCount;
+                RaylibDrawBackend.DropAhead();
                 GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                CHeap.Trim();
                 var gc = GC.GetGCMemoryInfo();
                 engine.Log.Info($"Settled: managed heap {gc.HeapSizeBytes >> 20} MiB, {gc.TotalCommittedBytes >> 20} MiB committed.");
             }
@@ -453,4 +470,28 @@ internal sealed class InputLatch
         Pressed = false;
         Wheel = 0f;
     }
+}
+
+/// <summary>Hands the C heap's free pages back to the system.</summary>
+internal static partial class CHeap
+{
+    public static void Trim()
+    {
+        // Start-up frees many megabytes of pixel work on worker threads; glibc keeps them in its
+        // per-thread arenas unless asked. Other C libraries have no such call.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics;
 using Gemfall.Platform;
 using Raylib_cs;
@@ -39,16 +40,20 @@ internal sealed unsafe class FontAtlas
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] AtlasSizes = [32, 64, 128];
-    private static readonly int[] Codepoints = BuildCodepoints();
+    private readonly int[] codepoints;
     private readonly FontAtlas?[,] atlases = new FontAtlas?[2, AtlasSizes.Length];
     private readonly byte[]?[] files = new byte[]?[2];
     private readonly string[] extensions = [".ttf", ".ttf"];
     private readonly Log log;
     private FontAtlas? builtIn;
 
-    public FontSet(Log log)
+    /// <param name="texts">Every text the game may show (its string tables, the data folder's path):
+    /// their letters are rasterised besides the Latin ones. A glyph costs atlas memory at every size,
+    /// so the atlases hold what the game can show rather than whole scripts.</param>
+    public FontSet(Log log, IEnumerable<string>? texts = null)
     {
         this.log = log;
+        codepoints = BuildCodepoints(texts ?? []);
         var (regular, bold) = Locate(log);
         files[0] = Read(regular, "regular");
         files[1] = Read(bold, "bold") ?? files[0];
@@ -209,7 +214,7 @@ internal sealed class FontSet : IDisposable
     {
         var data = files[weight]!;
         var size = AtlasSizes[slot];
-        var font = Raylib.LoadFontFromMemory(extensions[weight], data, size, Codepoints, Codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(extensions[weight], data, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.Glyphs == null || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             log.Error($"The font {(weight == 1 ? BoldPath : RegularPath)} could not be rasterised at {size} px; using the built-in font.");
@@ -219,6 +224,12 @@ internal sealed class FontSet : IDisposable
         // No mipmaps: the atlas picked is never more than twice the drawn size, which bilinear
         // filtering handles, and generating them for a large atlas costs the first frame dearly.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Each glyph's own picture stays in memory beside the atlas; drawing uses only the atlas.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
         return new FontAtlas(font, true, 0f);
     }
 
@@ -234,23 +245,30 @@ internal sealed class FontSet : IDisposable
         return builtIn;
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] BuildCodepoints(IEnumerable<string> texts)
     {
-        var list = new List<int>();
-        void Range(int from, int to)
+        var set = new SortedSet<int>();
+        for (var c = 0x20; c <= 0x7E; c++)
         {
-            for (var c = from; c <= to; c++)
+            set.Add(c);
+        }
+        for (var c = 0xA0; c <= 0xFF; c++)
+        {
+            set.Add(c);
+        }
+        // Stars, bullets, dashes, ellipsis, quotes, arrows, hearts, ticks and the currencies the texts use.
+        set.UnionWith([0x2605, 0x2606, 0x2022, 0x2013, 0x2014, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E,
+            0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2665, 0x2713, 0x25B6, 0x20AC, 0x20BD, 0x221E]);
+        foreach (var text in texts)
+        {
+            foreach (var rune in text.EnumerateRunes())
             {
-                list.Add(c);
+                if (rune.Value >= 0x20 && !Rune.IsControl(rune))
+                {
+                    set.Add(rune.Value);
+                }
             }
         }
-        Range(0x20, 0x7E);
-        Range(0xA0, 0x17F);
-        Range(0x400, 0x482);
-        Range(0x48A, 0x4FF);
-        // Stars, bullets, dashes, ellipsis, quotes, arrows, hearts, ticks and the currencies the texts use.
-        list.AddRange([0x2605, 0x2606, 0x2022, 0x2013, 0x2014, 0x2026, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E,
-            0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x2665, 0x2713, 0x25B6, 0x20AC, 0x20BD, 0x221E]);
-        return [.. list];
+        return [.. set];
     }
 }

@@ -31,7 +31,13 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     public RaylibDrawBackend(FontSet fonts)
     {
         this.fonts = fonts;
+        ImageData.Released += OnReleased;
     }
+
+    /// <summary>Images let go since the last frame; their textures are freed on the drawing thread.</summary>
+    private readonly ConcurrentQueue<int> released = new();
+
+    private void OnReleased(ImageData image) => released.Enqueue(image.Id);
 
     public int TextureCount => textures.Count;
 
@@ -186,6 +192,17 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     /// <summary>Called at the start of a frame so that an unbalanced clip cannot leak into the next one.</summary>
     public void BeginFrame()
     {
+        while (released.TryDequeue(out var id))
+        {
+            if (textures.Remove(id, out var gone))
+            {
+                Raylib.UnloadTexture(gone);
+            }
+            if (Ahead.TryRemove(id, out var chain))
+            {
+                Raylib.UnloadImage(chain);
+            }
+        }
         if (clipDepth != 0)
         {
             clipDepth = 0;
@@ -195,6 +212,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void Dispose()
     {
+        ImageData.Released -= OnReleased;
         foreach (var t in textures.Values)
         {
             Raylib.UnloadTexture(t);
@@ -248,6 +266,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         }
         tex = Upload(image);
         textures[image.Id] = tex;
+        image.DiscardPixels();
         return tex;
     }
 
@@ -277,6 +296,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         for (var i = 0; i < chains.Length; i++)
         {
             textures[imageScratch[i].Id] = UploadChain(chains[i]);
+            imageScratch[i].DiscardPixels();
         }
     }
 
@@ -289,9 +309,26 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         foreach (var sprite in sprites)
         {
             var image = sprite.Image;
-            if (!Ahead.ContainsKey(image.Id))
+            if (!Ahead.ContainsKey(image.Id) && image.Rgba.Length > 0)
             {
-                Ahead.TryAdd(image.Id, MipmapChain(image));
+                var chain = MipmapChain(image);
+                // Drawn meanwhile: the frame made its own chain, so this one is not needed.
+                if (image.Rgba.Length == 0 || !Ahead.TryAdd(image.Id, chain))
+                {
+                    Raylib.UnloadImage(chain);
+                }
+            }
+        }
+    }
+
+    /// <summary>Frees the chains made ahead that no frame has taken: pictures the first screen did not show after all.</summary>
+    public static void DropAhead()
+    {
+        foreach (var id in Ahead.Keys)
+        {
+            if (Ahead.TryRemove(id, out var chain))
+            {
+                Raylib.UnloadImage(chain);
             }
         }
     }
@@ -307,7 +344,13 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     /// </summary>
     private static Image MipmapChain(ImageData image)
     {
-        var pixels = (byte[])image.Rgba.Clone();
+        var source = image.Rgba;
+        if (source.Length != image.Width * image.Height * 4)
+        {
+            // Let go before it was drawn: a picture that is still shown is never let go.
+            return Raylib.GenImageColor(1, 1, new RlColor(255, 0, 255, 255));
+        }
+        var pixels = (byte[])source.Clone();
         BleedIntoTransparent(pixels, image.Width, image.Height);
         fixed (byte* p = pixels)
         {

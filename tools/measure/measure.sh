@@ -25,21 +25,23 @@ today() { echo $(( $(ms) - $(date -d 'today 00:00' +%s)000 )); }
 # Threads that end during the window are left out, so the sum is over threads alive at both ends.
 snapshot() { for t in /proc/$1/task/*; do echo "${t##*/} $(cut -d' ' -f1 "$t/schedstat" 2>/dev/null || echo 0)"; done | sort; }
 
-# Runs a program, waits for its first drawn frame, lets it settle, then idles it:
-# start-up ms, RSS MiB, CPU % of a core over the window. probe NAME SETTLE WINDOW COMMAND...
+# Runs a program, waits for its first drawn frame, lets it settle, then idles it: start-up ms
+# (to the first frame), ready ms (to the first frame of the game's own screen; the baseline's
+# first frame is both), RSS MiB, CPU % of a core over the window. probe NAME SETTLE WINDOW COMMAND...
 probe() {
   local name=$1 settle=$2 window=$3; shift 3
   local out="$work/$name.out"
   local launch; launch=$(today)
   "$@" >"$out" 2>&1 & local pid=$!
-  for _ in $(seq 1 300); do grep -q "First frame drawn" "$out" && break; sleep 0.02; done
+  for _ in $(seq 1 300); do grep -q "First game frame drawn\|First frame drawn [0-9]* ms after start\.$" "$out" && break; sleep 0.02; done
   local first; first=$(grep "First frame drawn" "$out" | stamp)
+  local ready; ready=$(grep "First game frame drawn\|First frame drawn [0-9]* ms after start\.$" "$out" | stamp)
   sleep "$settle"
   snapshot $pid >"$work/a"; sleep "$window"; snapshot $pid >"$work/b"
   local spent; spent=$(join "$work/a" "$work/b" | awk '{s += $3 - $2} END {printf "%.0f", s}')
   local rss; rss=$(awk '/VmRSS/ {print $2}' /proc/$pid/status)
   kill $pid; wait $pid 2>/dev/null || true
-  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d="$spent" -v w="$window" 'BEGIN {printf "%.2f", 100 * d / 1e9 / w}')"
+  echo "$name $((first - launch)) $((rss / 1024)) $(awk -v d="$spent" -v w="$window" 'BEGIN {printf "%.2f", 100 * d / 1e9 / w}') $((ready - launch))"
 }
 
 terms="$work/data"
@@ -57,13 +59,13 @@ done
 
 # Medians of the three rounds, then ratios against the plain window.
 awk '
-  { n[$1]++; s[$1, n[$1]] = $2; r[$1, n[$1]] = $3; c[$1, n[$1]] = $4 }
+  { n[$1]++; s[$1, n[$1]] = $2; r[$1, n[$1]] = $3; c[$1, n[$1]] = $4; g[$1, n[$1]] = $5 }
   function med(a, k,   x, y, z) { x = a[k, 1]; y = a[k, 2]; z = a[k, 3];
     if ((x - y) * (z - x) >= 0) return x; if ((y - x) * (z - y) >= 0) return y; return z }
   END {
     bs = med(s, "baseline"); br = med(r, "baseline"); bc = med(c, "baseline")
-    printf "%-9s %9s %8s %9s %12s %10s\n", "", "start ms", "RSS MiB", "idle CPU", "start ratio", "RSS ratio"
+    printf "%-9s %9s %9s %8s %9s %12s %12s %10s\n", "", "start ms", "ready ms", "RSS MiB", "idle CPU", "start ratio", "ready ratio", "RSS ratio"
     split("baseline map level quiet", names, " ")
     for (i = 1; i <= 4; i++) { k = names[i]
-      printf "%-9s %9d %8d %8.2f%% %12.2f %10.2f\n", k, med(s, k), med(r, k), med(c, k), med(s, k) / bs, med(r, k) / br }
+      printf "%-9s %9d %9d %8d %8.2f%% %12.2f %12.2f %10.2f\n", k, med(s, k), med(g, k), med(r, k), med(c, k), med(s, k) / bs, med(g, k) / bs, med(r, k) / br }
   }' "$results"

@@ -30,22 +30,42 @@ public static class GameArt
     /// <summary>Pixels per world unit of the board art: a gem or a cell is one unit.</summary>
     public const float BoardPixelsPerUnit = GemArt.Size;
 
-    private static readonly Lazy<Dictionary<string, Sprite>> All = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly Lazy<Sprite> Missing = new(MakeMissing);
+    private static readonly ConcurrentBag<string> FailureBag = [];
+
+    /// <summary>One slot per name, drawn the first time it is asked for or built.</summary>
+    private static readonly Dictionary<string, Lazy<Sprite>> All = Recipes().ToDictionary(
+        r => r.Name, r => new Lazy<Sprite>(() => Make(r), LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
 
     public static IReadOnlyList<string> Colours { get; } = [.. GemArt.Hues.Select(h => h.Name)];
 
     /// <summary>Every name <see cref="Get"/> knows, in build order.</summary>
-    public static IReadOnlyList<string> Names { get; } = [.. Recipes(null, null).Select(r => r.Name)];
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes().Select(r => r.Name)];
 
     /// <summary>How long the last build took on the wall clock.</summary>
     public static TimeSpan BuildTime { get; private set; }
 
     /// <summary>Pictures whose drawing failed, with the reason; they show the placeholder instead.</summary>
-    public static IReadOnlyList<string> Failures { get; private set; } = [];
+    public static IReadOnlyList<string> Failures => [.. FailureBag.Order(StringComparer.Ordinal)];
 
-    /// <summary>Draws everything now, so that the first frame does not pay for it.</summary>
-    public static void Build() => _ = All.Value;
+    /// <summary>Draws everything now, spread over the cores, so that no frame pays for it.</summary>
+    public static void Build() => Build(Names);
+
+    /// <summary>
+    /// Draws the named pictures now, spread over the cores; unknown names are skipped. A screen
+    /// builds its own set before its first frame, so the game holds only the pictures it has shown.
+    /// </summary>
+    public static void Build(IEnumerable<string> names)
+    {
+        var watch = Stopwatch.StartNew();
+        var slots = names.Where(All.ContainsKey).Distinct().Select(n => All[n]).Where(l => !l.IsValueCreated).ToArray();
+        // One job at a time off a shared list: the jobs differ a lot in size, and handing out
+        // fixed ranges leaves one core finishing a run of big icons alone.
+        var jobs = Partitioner.Create(slots, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(jobs, l => _ = l.Value);
+        Raster.TrimPool();
+        BuildTime = watch.Elapsed;
+    }
 
     /// <summary>Names asked for that the set does not have; a test keeps this empty.</summary>
     public static IReadOnlyCollection<string> Unknown
@@ -64,9 +84,9 @@ public static class GameArt
     /// <summary>The sprite of that name, or a magenta square that is hard to miss.</summary>
     public static Sprite Get(string? name)
     {
-        if (name is not null && All.Value.TryGetValue(name, out var s))
+        if (name is not null && All.TryGetValue(name, out var s))
         {
-            return s;
+            return s.Value;
         }
         lock (UnknownNames)
         {
@@ -122,10 +142,10 @@ public static class GameArt
 
     internal readonly record struct Recipe(string Name, Func<Sprite> Make);
 
-    internal static IEnumerable<Recipe> Recipes(BackgroundPainter? background, BackgroundPainter? map)
+    internal static IEnumerable<Recipe> Recipes()
     {
-        yield return new("background", () => background!.Sprite);
-        yield return new("map_tile", () => map!.Sprite);
+        yield return new("background", () => Sky(tiles: false));
+        yield return new("map_tile", () => Sky(tiles: true));
         // The icons are the biggest jobs after the skies, so they start early.
         foreach (var (name, draw) in Icons())
         {
@@ -184,45 +204,26 @@ public static class GameArt
 
     internal static Sprite BoardSprite(string spriteName, ImageData image) => new(spriteName, image, BoardPixelsPerUnit);
 
-    private static Dictionary<string, Sprite> Make()
+    /// <summary>A sky, its bands painted in parallel.</summary>
+    private static Sprite Sky(bool tiles)
     {
-        var watch = Stopwatch.StartNew();
-        BackgroundPainter[] skies = [new(), new(tiles: true)];
-        var recipes = Recipes(skies[0], skies[1]).ToArray();
-        var made = new Sprite?[recipes.Length];
-        // The skies' bands come first, then one job per sprite.
-        const int bands = BackgroundPainter.Bands * 2;
-        var failures = new ConcurrentBag<string>();
-        // One job at a time off a shared list: the jobs differ a lot in size, and handing out
-        // fixed ranges leaves one core finishing a run of big icons alone.
-        var jobs = Partitioner.Create(Enumerable.Range(0, bands + recipes.Length), EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(jobs, i =>
+        var painter = new BackgroundPainter(tiles);
+        Parallel.For(0, BackgroundPainter.Bands, painter.Paint);
+        return painter.Sprite;
+    }
+
+    private static Sprite Make(Recipe recipe)
+    {
+        // A broken picture must not take the game down with it.
+        try
         {
-            // A broken picture must not take the game down with it.
-            try
-            {
-                if (i < bands)
-                {
-                    skies[i % 2].Paint(i / 2);
-                }
-                else
-                {
-                    made[i - bands] = recipes[i - bands].Make();
-                }
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                failures.Add($"{(i < bands ? skies[i % 2].Sprite.Name : recipes[i - bands].Name)}: {e.Message}");
-            }
-        });
-        Failures = [.. failures.Order(StringComparer.Ordinal)];
-        var map = new Dictionary<string, Sprite>(recipes.Length, StringComparer.Ordinal);
-        for (var i = 0; i < recipes.Length; i++)
-        {
-            map[recipes[i].Name] = made[i] ?? Missing.Value;
+            return recipe.Make();
         }
-        BuildTime = watch.Elapsed;
-        return map;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            FailureBag.Add($"{recipe.Name}: {e.Message}");
+            return Missing.Value;
+        }
     }
 
     private static Sprite MakeMissing()

@@ -20,10 +20,9 @@ public static class MapArt
     public const float Bottom = -10f;
     public const float Top = 100f;
     public const int PixelsPerUnit = 96;
-    public const int TileRows = 1024;
+    public const int TileRows = 512;
 
     private static readonly object Gate = new();
-    private static MapTile[]? tiles;
     private static Sprite? cloud;
     private static Sprite? shop;
     private static Sprite? gear;
@@ -37,16 +36,98 @@ public static class MapArt
 
     private static float PathSlope(float y) => (2.3f * 0.45f * MathF.Cos((0.45f * y) + 0.6f)) + (0.7f * 0.17f * MathF.Cos((0.17f * y) + 2f));
 
-    /// <summary>The landscape in strips, top first; rendered on first use and kept.</summary>
-    public static IReadOnlyList<MapTile> Tiles
+    /// <summary>Strips of the landscape, top first.</summary>
+    public static int TileCount => (PixelHeight + TileRows - 1) / TileRows;
+
+    /// <summary>Where strip <paramref name="index"/> sits in the world, without painting it.</summary>
+    public static (Vector2 Center, Vector2 Size) Placement(int index)
     {
-        get
+        var rows = Math.Min(TileRows, PixelHeight - (index * TileRows));
+        var size = new Vector2(Width, rows / (float)PixelsPerUnit);
+        var top = Top - (index * TileRows / (float)PixelsPerUnit);
+        return (new Vector2(0f, top - (size.Y / 2f)), size);
+    }
+
+    /// <summary>
+    /// Strip <paramref name="index"/>, painted on first use and kept until <see cref="Forget"/>:
+    /// the whole landscape is tens of megabytes, and the map only ever shows two or three strips.
+    /// </summary>
+    public static MapTile Tile(int index)
+    {
+        MapTile? kept;
+        lock (Gate)
         {
-            lock (Gate)
+            kept = painted.TryGetValue(index, out var t) ? t : null;
+        }
+        if (kept is { } k)
+        {
+            return k;
+        }
+        var tile = Paint(Painter.Value, index);
+        lock (Gate)
+        {
+            // Two threads may paint the same strip; the first one kept wins.
+            if (!painted.TryAdd(index, tile))
             {
-                return tiles ??= Render();
+                return painted[index];
             }
         }
+        return tile;
+    }
+
+    /// <summary>True when strip <paramref name="index"/> is painted and kept.</summary>
+    public static bool IsPainted(int index)
+    {
+        lock (Gate)
+        {
+            return painted.ContainsKey(index);
+        }
+    }
+
+    /// <summary>Lets strip <paramref name="index"/> go; it is painted again when next asked for.</summary>
+    public static void Forget(int index)
+    {
+        MapTile tile;
+        lock (Gate)
+        {
+            if (!painted.Remove(index, out tile))
+            {
+                return;
+            }
+        }
+        tile.Sprite.Image.Release();
+    }
+
+    /// <summary>Renders a fresh copy of the whole landscape, strip by strip; nothing is kept.</summary>
+    public static MapTile[] Render()
+    {
+        var painter = new Landscape(PixelWidth, PixelHeight);
+        var result = new MapTile[TileCount];
+        for (var i = 0; i < result.Length; i++)
+        {
+            result[i] = Paint(painter, i);
+        }
+        return result;
+    }
+
+    private static readonly Dictionary<int, MapTile> painted = [];
+    private static readonly Lazy<Landscape> Painter = new(() => new Landscape(PixelWidth, PixelHeight), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static MapTile Paint(Landscape painter, int index)
+    {
+        var (center, size) = Placement(index);
+        var first = index * TileRows;
+        var image = new ImageData(PixelWidth, Math.Min(TileRows, PixelHeight - first));
+        const int band = 16;
+        Parallel.For(0, (image.Height + band - 1) / band, () => new Row(PixelWidth), (b, _, row) =>
+        {
+            for (var r = b * band; r < Math.Min(image.Height, (b + 1) * band); r++)
+            {
+                painter.Paint(first + r, row, image.Rgba, r * PixelWidth * 4);
+            }
+            return row;
+        }, static _ => { });
+        return new MapTile(new Sprite($"map_{index}", image, PixelsPerUnit), center, size);
     }
 
     /// <summary>The level button: a moonlit cloud, 1.5 by 1.15 world units.</summary>
@@ -93,38 +174,6 @@ public static class MapArt
                 return gear ??= new Sprite("map_settings", Badge.Gear(128), 128f);
             }
         }
-    }
-
-    /// <summary>Renders a fresh copy of the landscape; <see cref="Tiles"/> keeps one.</summary>
-    public static MapTile[] Render()
-    {
-        var painter = new Landscape(PixelWidth, PixelHeight);
-        var count = (PixelHeight + TileRows - 1) / TileRows;
-        var images = new ImageData[count];
-        for (var i = 0; i < count; i++)
-        {
-            images[i] = new ImageData(PixelWidth, Math.Min(TileRows, PixelHeight - (i * TileRows)));
-        }
-        const int band = 16;
-        Parallel.For(0, (PixelHeight + band - 1) / band, () => new Row(PixelWidth), (b, _, row) =>
-        {
-            for (var r = b * band; r < Math.Min(PixelHeight, (b + 1) * band); r++)
-            {
-                var image = images[r / TileRows];
-                painter.Paint(r, row, image.Rgba, (r % TileRows) * PixelWidth * 4);
-            }
-            return row;
-        }, static _ => { });
-
-        var result = new MapTile[count];
-        for (var i = 0; i < count; i++)
-        {
-            var img = images[i];
-            var size = new Vector2(Width, img.Height / (float)PixelsPerUnit);
-            var top = Top - (i * TileRows / (float)PixelsPerUnit);
-            result[i] = new MapTile(new Sprite($"map_{i}", img, PixelsPerUnit), new Vector2(0f, top - (size.Y / 2f)), size);
-        }
-        return result;
     }
 
     /// <summary>One row of colour being composed, reused by a worker.</summary>

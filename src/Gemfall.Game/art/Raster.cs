@@ -24,9 +24,18 @@ internal sealed class Raster
         Unit = unit;
         Origin = origin;
         // Canvases are large and short-lived: borrowing them keeps the build free of full collections.
-        px = ArrayPool<Vector4>.Shared.Rent(width * height);
+        pool = Pool;
+        px = pool.Rent(width * height);
         Array.Clear(px, 0, width * height);
     }
+
+    // Our own pool, not the shared one: the shared pool keeps canvases for every worker thread
+    // for the rest of the run, tens of megabytes that nothing uses after start-up.
+    private static ArrayPool<Vector4> Pool = ArrayPool<Vector4>.Create(1 << 22, 16);
+    private readonly ArrayPool<Vector4> pool;
+
+    /// <summary>Lets the canvases kept for reuse go, once a batch of drawing is done.</summary>
+    internal static void TrimPool() => Pool = ArrayPool<Vector4>.Create(1 << 22, 16);
 
     /// <summary>A canvas whose units run from -1 to 1 across its width, origin in the middle.</summary>
     public static Raster Centred(int width, int height) => new(width, height, width / 2f, new Vector2(width / 2f, height / 2f));
@@ -182,7 +191,7 @@ internal sealed class Raster
     {
         if (px.Length > 0)
         {
-            ArrayPool<Vector4>.Shared.Return(px);
+            pool.Return(px);
             px = [];
         }
     }

@@ -16,6 +16,8 @@ public static class LevelScene
     /// <summary>A level scene with a board of another size; tools and benchmarks use large ones.</summary>
     public static void Build(Engine engine, int columns, int rows)
     {
+        // Every picture of the level at once, over the cores, behind the loading screen.
+        GameArt.Build();
         CommonObjects.Build(engine);
         var board = new BoardManager
         {

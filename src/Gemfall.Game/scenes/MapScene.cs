@@ -28,8 +28,18 @@ public static class MapScene
     private static readonly Color LockedStar = new(0.2f, 0.23f, 0.45f, 0.9f);
     private static readonly Color Gold = new(1f, 0.84f, 0.42f);
 
+    /// <summary>The shared pictures the map and its cards show, built together before its first frame.</summary>
+    public static readonly IReadOnlyList<string> Art =
+    [
+        "crystal", "heart", "pill", "card", "button_round", "button_gold", "button_plain", "star_full", "star_empty", "lock",
+        // The level card's goal and limit icons, and the shop's offers.
+        "clock", "moves", "score", "goal_collect", "shape_round", "shape_square", "gem_violet_round", "gem_violet_square",
+        "hammer", "prism", "gem_blue_round", "gem_blue_square",
+    ];
+
     public static void Build(Engine engine)
     {
+        GameArt.Build(Art);
         CommonObjects.Build(engine);
         var count = LevelCount(engine);
         // Escape closes the shop or the settings; the level card reads Escape itself.
@@ -45,12 +55,17 @@ public static class MapScene
         var scroll = camera.AddComponent<ScrollCamera>();
 
         var map = engine.CreateObject("Map");
-        foreach (var tile in MapArt.Tiles)
+        var strips = new SpriteRenderer[MapArt.TileCount];
+        for (var i = 0; i < strips.Length; i++)
         {
-            var go = engine.CreateObject(tile.Sprite.Name, map);
-            go.Transform.LocalPosition = new Vector3(tile.Center, 0f);
-            go.AddComponent(new SpriteRenderer { Sprite = tile.Sprite, Size = tile.Size, SortingOrder = -100 });
+            var (center, size) = MapArt.Placement(i);
+            var go = engine.CreateObject($"map_{i}", map);
+            go.Transform.LocalPosition = new Vector3(center, 0f);
+            strips[i] = go.AddComponent(new SpriteRenderer { Size = size, SortingOrder = -100 });
         }
+        var streamer = map.AddComponent<MapStrips>();
+        streamer.cam = cam;
+        streamer.strips = strips;
 
         var canvas = UIFactory.Canvas(engine);
         TopBar(canvas);

@@ -18,6 +18,21 @@ public sealed class Lang : Behaviour
 
     private static readonly RunInstance<Lang> Registry = new();
 
+    /// <summary>The raw text of every embedded table, for a front end that prepares its fonts' glyphs.</summary>
+    public static IEnumerable<string> TableTexts()
+    {
+        var asm = typeof(Lang).Assembly;
+        foreach (var language in languages)
+        {
+            using var stream = asm.GetManifestResourceStream($"content/{language}.xml");
+            if (stream is not null)
+            {
+                using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+                yield return reader.ReadToEnd();
+            }
+        }
+    }
+
     private Dictionary<string, string> Strings = new(StringComparer.Ordinal);
 
     /// <summary>

@@ -29,7 +29,33 @@ public sealed class ImageData
     public int Id { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+
+    /// <summary>The pixels; empty once <see cref="DiscardPixels"/> or <see cref="Release"/> ran.</summary>
+    public byte[] Rgba { get; private set; }
+
+    /// <summary>True once the picture is no longer needed at all: a front end frees its texture.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Raised, on the releasing thread, once for every image released.</summary>
+    public static event Action<ImageData>? Released;
+
+    /// <summary>
+    /// Lets the pixels go once a front end holds its own copy (a texture): a picture is kept
+    /// for as long as it may be drawn, and keeping it twice doubles the game's memory.
+    /// </summary>
+    public void DiscardPixels() => Rgba = [];
+
+    /// <summary>Says the picture will not be drawn again, so a front end may free its copy.</summary>
+    public void Release()
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+        IsReleased = true;
+        Rgba = [];
+        Released?.Invoke(this);
+    }
 }
 
 /// <summary>
