@@ -65,38 +65,31 @@ internal sealed unsafe class DesktopHost
         }
         // The pictures and the sound are made while the window system and the audio device start.
         GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
-
-        var audio = RaylibAudioOutput.TryOpen();
-        var engine = new Engine(new EngineOptions
-        {
-            Seed = options.Seed ?? Environment.TickCount,
-            DataDir = dataDir,
-            Audio = (IAudioOutput?)audio ?? new RecordingAudioOutput(),
-            LogToConsole = true,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-            MaxFrameDelta = MaxFrameTime,
-        });
-        if (dataProblem is not null)
-        {
-            engine.Log.Error(dataProblem);
-        }
-        if (audio is null)
-        {
-            engine.Log.Info("No audio device; the game runs silent.");
-        }
-        PrefManager.Bind(engine);
-        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
+        // So are the engine and the saved game: the window system takes a tenth of a second
+        // to start, and the window waits, hidden, only for the size the player left it at.
+        var boot = Task.Factory.StartNew(Boot, TaskCreationOptions.LongRunning);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, GameInfo.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
+        Console.WriteLine($"TDBG window {started.Elapsed.TotalMilliseconds:F1}");
+        var (engine, audio, width, height) = boot.GetAwaiter().GetResult();
+        Console.WriteLine($"TDBG boot {started.Elapsed.TotalMilliseconds:F1}");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
             audio?.Dispose();
             return 1;
         }
+        if ((width, height) != (options.Width, options.Height))
+        {
+            Raylib.SetWindowSize(width, height);
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowPosition(
+                Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2),
+                Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (back, pause); only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -128,6 +121,32 @@ internal sealed unsafe class DesktopHost
             audio?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private (Engine Engine, RaylibAudioOutput? Audio, int Width, int Height) Boot()
+    {
+        var audio = RaylibAudioOutput.TryOpen();
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed ?? Environment.TickCount,
+            DataDir = dataDir,
+            Audio = (IAudioOutput?)audio ?? new RecordingAudioOutput(),
+            LogToConsole = true,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            MaxFrameDelta = MaxFrameTime,
+        });
+        if (dataProblem is not null)
+        {
+            engine.Log.Error(dataProblem);
+        }
+        if (audio is null)
+        {
+            engine.Log.Info("No audio device; the game runs silent.");
+        }
+        PrefManager.Bind(engine);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
+        return (engine, audio, width, height);
     }
 
     /// <summary>

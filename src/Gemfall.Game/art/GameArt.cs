@@ -62,7 +62,7 @@ public static class GameArt
         // One job at a time off a shared list: the jobs differ a lot in size, and handing out
         // fixed ranges leaves one core finishing a run of big icons alone.
         var jobs = Partitioner.Create(slots, EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(jobs, l => _ = l.Value);
+        Parallel.ForEach(jobs, Workers.Options, l => _ = l.Value);
         Raster.TrimPool();
         BuildTime = watch.Elapsed;
     }
@@ -125,7 +125,7 @@ public static class GameArt
     {
         var jobs = GemArt.Hues.SelectMany(h => new[] { (Hue: h, Round: true), (Hue: h, Round: false) }).ToArray();
         var made = new Sprite[jobs.Length];
-        Parallel.For(0, jobs.Length, i =>
+        Parallel.For(0, jobs.Length, Workers.Options, i =>
         {
             var (hue, round) = jobs[i];
             made[i] = BoardSprite(round ? "anim_1" : "anim_0", GemArt.Draw(hue with { Mark = GemArt.Mark.None }, round));
@@ -208,7 +208,7 @@ public static class GameArt
     private static Sprite Sky(bool tiles)
     {
         var painter = new BackgroundPainter(tiles);
-        Parallel.For(0, BackgroundPainter.Bands, painter.Paint);
+        Parallel.For(0, BackgroundPainter.Bands, Workers.Options, painter.Paint);
         return painter.Sprite;
     }
 

@@ -119,7 +119,7 @@ public static class MapArt
         var first = index * TileRows;
         var image = new ImageData(PixelWidth, Math.Min(TileRows, PixelHeight - first));
         const int band = 16;
-        Parallel.For(0, (image.Height + band - 1) / band, () => new Row(PixelWidth), (b, _, row) =>
+        Parallel.For(0, (image.Height + band - 1) / band, Workers.Options, () => new Row(PixelWidth), (b, _, row) =>
         {
             for (var r = b * band; r < Math.Min(image.Height, (b + 1) * band); r++)
             {

@@ -68,7 +68,7 @@ public sealed class GameSounds
             () => win = SoundEffects.Win(rate),
             () => coin = SoundEffects.Coin(rate),
             () => refuse = SoundEffects.Refuse(rate),
-            () => Parallel.For(0, CrashSteps.Length, i => crashes[i] = SoundEffects.Crash(rate, CrashSteps[i])));
+            () => Parallel.For(0, CrashSteps.Length, Workers.Options, i => crashes[i] = SoundEffects.Crash(rate, CrashSteps[i])));
         var clips = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         void Add(string name, float[] samples, int sampleRate = rate) => clips[name] = new AudioClip(name, samples, sampleRate);
         Add("touch", touch!);

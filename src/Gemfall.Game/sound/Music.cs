@@ -60,7 +60,7 @@ internal static class Music
         var output = new float[total];
         // One segment per beat, a fixed count: the result does not depend on the core count.
         int segments = Bars * BeatsPerBar;
-        Parallel.For(0, segments, () => new double[beat], (s, _, acc) =>
+        Parallel.For(0, segments, Workers.Options, () => new double[beat], (s, _, acc) =>
         {
             long from = (long)s * beat;
             Array.Clear(acc);
