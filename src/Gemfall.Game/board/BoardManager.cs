@@ -431,7 +431,7 @@ public sealed class BoardManager : Behaviour
         }
     }
 
-    /// <summary>After a quiet spell on a settled board in play, two gems that would make a line pulse gently.</summary>
+    /// <summary>After a quiet spell on a settled board in play, two gems that would make a line swell a few times and stay marked.</summary>
     private void UpdateHint()
     {
         var calm = hintsOn && Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;

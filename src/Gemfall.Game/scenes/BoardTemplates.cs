@@ -13,6 +13,12 @@ public static class BoardTemplates
 
     private const int SparkCount = 6;
 
+    /// <summary>How much bigger a hinted gem grows at a swell's crest, and stays once they end.</summary>
+    public const float HintRise = 0.09f;
+
+    /// <summary>Seconds of one swell of the hint.</summary>
+    private const float HintSwell = 1.1f;
+
     /// <summary>Twelve templates: each colour in the round and the square cut, with or without the colour marks.</summary>
     public static Template[] Gems(bool marked = true)
     {
@@ -77,9 +83,12 @@ public static class BoardTemplates
         return cell;
     });
 
-    /// <summary>A slow, gentle swell that repeats until the player taps.</summary>
-    private static readonly AnimationClip HintClip = new("hint", 1.1f, (go, t) =>
-        go.Visual.Scale = 1f + (0.09f * MathF.Sin(MathF.PI * t)), loop: true);
+    /// <summary>
+    /// Three slow, gentle swells, the last held at its crest: the pair stays marked until the
+    /// player taps, and a board left alone comes to rest instead of redrawing forever.
+    /// </summary>
+    private static readonly AnimationClip HintClip = new("hint", 2.5f * HintSwell, (go, t) =>
+        go.Visual.Scale = 1f + (HintRise * MathF.Sin(MathF.PI * (t * 2.5f % 1f))));
 
     /// <summary>A pop and fade with sparks flying out; shorter than the 0.33 s the gem has left.</summary>
     private static AnimationClip CrashClip(GameObject[] sparks) => new("gemCrash", 0.3f, (go, t) =>

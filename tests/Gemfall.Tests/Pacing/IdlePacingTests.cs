@@ -55,6 +55,78 @@ public sealed class IdlePacingTests
         Assert.Equal(FramePacer.FrameInterval, pacer.Interval(e));
     }
 
+    /// <summary>
+    /// Level 1 has no clock: once its opening matches have cleared and the gems have landed,
+    /// nothing may keep drawing or asking for frames (a routine waiting each frame, a clip left
+    /// playing, a label rewritten) before the hint's quiet spell is over.
+    /// </summary>
+    [Fact]
+    public void ASettledUntimedLevelGoesIdleAtOnceAndStaysIdleUntilTheHint()
+    {
+        var host = StartLevel(1);
+        var e = host.Engine;
+        var pacer = new FramePacer(e.TextMeasurer);
+        var drawer = new SceneDrawer();
+        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        Assert.True(RunUntilSettled(host), "the board never settled");
+
+        var firstIdle = -1;
+        // Four seconds: short of the hint's delay, which counts from the board coming to rest.
+        for (var i = 0; i < 240; i++)
+        {
+            host.Step();
+            var drew = pacer.Record(e, drawer, view);
+            if (firstIdle < 0)
+            {
+                firstIdle = pacer.Idle ? i : -1;
+                continue;
+            }
+            Assert.False(drew, $"frame {i} after settling drew something new");
+            Assert.False(e.WantsNextFrame, $"frame {i} after settling wanted a next frame");
+        }
+        Assert.InRange(firstIdle, 0, 5);
+        Assert.Null(e.SecondsToNextWait);
+    }
+
+    [Fact]
+    public void TheHintSwellsAFewTimesThenRestsMarkedUntilATapRestartsTheQuietSpell()
+    {
+        var host = StartLevel(1);
+        var e = host.Engine;
+        var pacer = new FramePacer(e.TextMeasurer);
+        var drawer = new SceneDrawer();
+        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        Assert.True(RunUntilSettled(host), "the board never settled");
+        var board = e.FindObjectOfType<BoardManager>()!;
+
+        host.RunFor(board.hintDelay + 0.5f);
+        var hinted = Gems(e).Where(g => g.animator is { IsPlaying: true }).ToList();
+        Assert.Equal(2, hinted.Count);
+
+        // The swells are over within three seconds; then the level rests, the pair still marked.
+        host.RunFor(3f);
+        pacer.Record(e, drawer, view);
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.False(pacer.Record(e, drawer, view), $"frame {i} of the resting hint drew");
+            Assert.True(pacer.Idle);
+        }
+        Assert.False(e.WantsNextFrame);
+        Assert.All(hinted, g => Assert.Equal(1f + BoardTemplates.HintRise, g.GameObject.Visual.Scale, 3));
+        Assert.Equal(2, Gems(e).Count(g => g.GameObject.Visual.Scale != 1f));
+
+        // A tap takes the mark away and starts the quiet spell again.
+        var at = hinted[0].Transform.Position;
+        host.TapWorld(new System.Numerics.Vector2(at.X, at.Y));
+        host.Step(2);
+        Assert.All(hinted, g => Assert.Equal(1f, g.GameObject.Visual.Scale));
+        host.RunFor(board.hintDelay - 0.5f);
+        Assert.DoesNotContain(Gems(e), g => g.animator is { IsPlaying: true });
+        host.RunFor(1f);
+        Assert.Contains(Gems(e), g => g.animator is { IsPlaying: true });
+    }
+
     [Fact]
     public void APressedPointerOrAWaitingRoutineKeepsFramesComing()
     {
@@ -169,13 +241,25 @@ public sealed class IdlePacingTests
         return false;
     }
 
-    /// <summary>Level 3 is timed (60 s); nobody touches it and no hint swells. Wall time is simulated.</summary>
+    /// <summary>Steps until the gems rest and no timed wait (the opening clear) is pending.</summary>
+    private static bool RunUntilSettled(HeadlessHost host) => host.RunUntil(() =>
+        host.Engine.FindObjectOfType<BoardManager>() is { finishLoad: true, allDontMove: true, shuffling: false }
+        && !Temp.listenMove && Temp.canDown && host.Engine.SecondsToNextWait is null
+        && Gems(host.Engine).TrueForAll(g => !g.moving && !g.destroying && !g.CanMoveDown()));
+
+    private static List<Gem> Gems(Engine e)
+    {
+        var list = new List<Gem>();
+        e.FindObjectsOfType(list);
+        return list;
+    }
+
+    /// <summary>Level 3 is timed (60 s); nobody touches it, so its hint swells and comes to rest. Wall time is simulated.</summary>
     private static Run PlayUntouched(bool paced)
     {
         var host = StartLevel(3);
         var e = host.Engine;
         host.Step();
-        e.FindObjectOfType<BoardManager>()!.hintDelay = float.MaxValue;
         var watch = e.CreateObject("EndWatch").AddComponent<EndWatch>();
         var pacer = new FramePacer(e.TextMeasurer);
         var drawer = new SceneDrawer();
