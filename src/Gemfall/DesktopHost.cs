@@ -63,18 +63,14 @@ internal sealed unsafe class DesktopHost
             Console.Error.WriteLine($"gemfall: {why}");
             return 1;
         }
-        // The pictures and the sound are made while the window system and the audio device start.
-        GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
-        // So are the engine and the saved game: the window system takes a tenth of a second
-        // to start, and the window waits, hidden, only for the size the player left it at.
+        // The engine and the saved game start while the window system does: it takes a tenth of
+        // a second, and the window waits, hidden, only for the size the player left it at.
         var boot = Task.Factory.StartNew(Boot, TaskCreationOptions.LongRunning);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
-        Console.WriteLine($"TDBG window {started.Elapsed.TotalMilliseconds:F1}");
         var (engine, audio, width, height) = boot.GetAwaiter().GetResult();
-        Console.WriteLine($"TDBG boot {started.Elapsed.TotalMilliseconds:F1}");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
@@ -104,6 +100,9 @@ internal sealed unsafe class DesktopHost
         engine.Screen.Resize(viewport.Width, viewport.Height);
         DrawOpeningFrame();
         engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
+        // The first screen's pictures and the sound are made on the other cores while the fonts
+        // load and the scene is put together; started sooner, they slow the window system down.
+        GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
         var texts = Lang.TableTexts().Append(dataDir ?? "");
         var fonts = new FontSet(engine.Log, texts);
         var backend = new RaylibDrawBackend(fonts);

@@ -52,9 +52,10 @@ results="$work/results"
 for round in 1 2 3; do
   probe baseline 3 10 dotnet "$base" >>"$results"
   probe map 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 >>"$results"
-  probe level 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
-  # The board settles within a second; the hint starts to swell after 5 s of quiet.
+  # The board settles in a second and a half; after 5 s of quiet the hint swells for 3 s and
+  # rests. "quiet" is the stretch before the hint, "level" ten seconds once it rests.
   probe quiet 1.5 3 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
+  probe level 10 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
 done
 
 # Medians of the three rounds, then ratios against the plain window.
