@@ -10,6 +10,9 @@ trap 'kill $xvfb 2>/dev/null || true; rm -rf "$work"' EXIT
 dotnet build "$root/src/Gemfall" -c Release -v q -nologo >/dev/null
 dotnet build "$root/tools/measure/Baseline" -c Release -v q -nologo >/dev/null
 game="$root/src/Gemfall/bin/Release/net10.0/Gemfall.dll"
+# The package a player downloads: self-contained, trimmed, precompiled.
+dotnet publish "$root/src/Gemfall" -c Release -r linux-x64 --self-contained -p:PublishTrimmed=true -v q -nologo -o "$work/package" >/dev/null
+package="$work/package/Gemfall"
 base="$root/tools/measure/Baseline/bin/Release/net10.0/Baseline.dll"
 
 Xvfb "$disp" -screen 0 1280x1024x24 >/dev/null 2>&1 & xvfb=$!
@@ -52,6 +55,7 @@ results="$work/results"
 for round in 1 2 3; do
   probe baseline 3 10 dotnet "$base" >>"$results"
   probe map 3 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 >>"$results"
+  probe package 3 10 "$package" --data-dir "$terms" --size 540x960 --seed 1 >>"$results"
   # The board settles in a second and a half; after 5 s of quiet the hint swells for 3 s and
   # rests. "quiet" is the stretch before the hint, "level" ten seconds once it rests.
   probe quiet 1.5 3 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
@@ -66,7 +70,7 @@ awk '
   END {
     bs = med(s, "baseline"); br = med(r, "baseline"); bc = med(c, "baseline")
     printf "%-9s %9s %9s %8s %9s %12s %12s %10s\n", "", "start ms", "ready ms", "RSS MiB", "idle CPU", "start ratio", "ready ratio", "RSS ratio"
-    split("baseline map level quiet", names, " ")
-    for (i = 1; i <= 4; i++) { k = names[i]
+    split("baseline map package level quiet", names, " ")
+    for (i = 1; i <= 5; i++) { k = names[i]
       printf "%-9s %9d %9d %8d %8.2f%% %12.2f %12.2f %10.2f\n", k, med(s, k), med(g, k), med(r, k), med(c, k), med(s, k) / bs, med(g, k) / bs, med(r, k) / br }
   }' "$results"
