@@ -343,22 +343,22 @@ internal sealed unsafe class DesktopHost
     private bool LatchInput()
     {
         var any = false;
-        foreach (var (from, to) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(from) && !latch.Keys.Contains(to))
-            {
-                latch.Keys.Add(to);
-                any = true;
-            }
-        }
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        // The queue, not the key states: a tap pressed and released between two polls leaves the
+        // state as it was, but it is in the queue.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            latch.AltEnter = true;
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            latch.F11 = true;
+            any = true;
+            var key = (KeyboardKey)code;
+            foreach (var (from, to) in KeyMap)
+            {
+                if (from == key && !latch.Keys.Contains(to))
+                {
+                    latch.Keys.Add(to);
+                }
+            }
+            latch.AltEnter |= alt && key == KeyboardKey.Enter;
+            latch.F11 |= key == KeyboardKey.F11;
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -369,7 +369,7 @@ internal sealed unsafe class DesktopHost
         latch.Wheel += wheel;
         var mouse = Raylib.GetMousePosition();
         any |= latch.Pressed || latch.AltEnter || latch.F11 || wheel != 0f || mouse != latch.Mouse
-            || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetKeyPressed() != 0 || Raylib.IsWindowResized();
+            || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsWindowResized();
         latch.Mouse = mouse;
         return any;
     }
