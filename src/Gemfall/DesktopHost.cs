@@ -102,6 +102,7 @@ internal sealed unsafe class DesktopHost
         engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
         // The first screen's pictures and the sound are made on the other cores while the fonts
         // load and the scene is put together; started sooner, they slow the window system down.
+        GameSounds.Unheard = audio is null;
         GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
         var texts = Lang.TableTexts().Append(dataDir ?? "");
         var fonts = new FontSet(engine.Log, texts);

@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
     {
-        if (clip.Samples.Length == 0)
+        if (clip.SampleCount == 0)
         {
             return;
         }
@@ -240,9 +240,16 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             s = new ClipSounds(clip);
             sounds[clip] = s;
+            DiscardIfHeld(clip);
         }
         return s;
     }
+
+    /// <summary>
+    /// The device holds its own copy of every clip it has loaded, so the samples can go: the
+    /// game loops only its music and plays everything else as sounds, never one clip both ways.
+    /// </summary>
+    private static void DiscardIfHeld(AudioClip clip) => clip.DiscardSamples();
 
     private LoopStream Loop(AudioClip clip)
     {
@@ -250,6 +257,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         {
             s = new LoopStream(clip);
             loops[clip] = s;
+            DiscardIfHeld(clip);
         }
         return s;
     }
@@ -269,7 +277,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
         public ClipSounds(AudioClip clip)
         {
-            var pcm = ToPcm16(clip.Samples);
+            // A clip whose samples went with another use plays as a moment of silence.
+            var pcm = clip.Samples.Length > 0 ? ToPcm16(clip.Samples) : new short[64];
             fixed (short* p = pcm)
             {
                 var wave = new Wave
@@ -327,7 +336,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         public LoopStream(AudioClip clip)
         {
-            var pcm = ToPcm16(clip.Samples);
+            var pcm = clip.Samples.Length > 0 ? ToPcm16(clip.Samples) : new short[64];
             Size = 44 + (pcm.Length * 2);
             Data = (byte*)NativeMemory.Alloc((nuint)Size);
             var span = new Span<byte>(Data, Size);

@@ -56,9 +56,24 @@ public sealed class GameSounds
     public IEnumerable<AudioClip> All => clips.Values;
 
     /// <summary>Synthesises every clip; the music's beats and the effects are made in parallel.</summary>
+    /// <summary>
+    /// Set where nothing can be heard (no audio device): every clip is then a moment of silence,
+    /// so the game does not spend a second of the cores and megabytes of memory on sound.
+    /// </summary>
+    public static bool Unheard { get; set; }
+
     public static GameSounds Build()
     {
         const int rate = SampleRate;
+        if (Unheard)
+        {
+            var quiet = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+            foreach (var name in (string[])["touch", "move", .. Enumerable.Range(0, CrashSteps.Length).Select(CrashName), "win", "coin", "refuse", "music"])
+            {
+                quiet[name] = new AudioClip(name, new float[rate / 20], name == "music" ? MusicSampleRate : rate);
+            }
+            return new GameSounds(quiet);
+        }
         float[]? music = null, touch = null, move = null, win = null, coin = null, refuse = null;
         var crashes = new float[CrashSteps.Length][];
         Parallel.Invoke(

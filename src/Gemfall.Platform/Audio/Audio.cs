@@ -7,13 +7,23 @@ public sealed class AudioClip
     {
         Name = name;
         Samples = samples;
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+
+    /// <summary>The samples; empty once <see cref="DiscardSamples"/> ran.</summary>
+    public float[] Samples { get; private set; }
+
+    /// <summary>How many samples the clip has, kept when the samples themselves are let go.</summary>
+    public int SampleCount { get; }
+
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
+
+    /// <summary>Lets the samples go once an audio device holds its own copy.</summary>
+    public void DiscardSamples() => Samples = [];
 
     public override string ToString() => Name;
 }
