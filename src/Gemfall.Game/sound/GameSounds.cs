@@ -17,7 +17,7 @@ public sealed class GameSounds
     /// <summary>Semitone steps of the crash variants: pentatonic, so a cascade of them sounds like a chord.</summary>
     private static readonly double[] CrashSteps = [0, 2, 4, 7];
 
-    private static readonly Lazy<GameSounds> SharedSounds = new(Build);
+    private static readonly Lazy<GameSounds> SharedSounds = new(() => Build(Unheard));
 
     private readonly Dictionary<string, AudioClip> clips;
 
@@ -55,17 +55,17 @@ public sealed class GameSounds
 
     public IEnumerable<AudioClip> All => clips.Values;
 
-    /// <summary>Synthesises every clip; the music's beats and the effects are made in parallel.</summary>
     /// <summary>
-    /// Set where nothing can be heard (no audio device): every clip is then a moment of silence,
-    /// so the game does not spend a second of the cores and megabytes of memory on sound.
+    /// Set where nothing can be heard (no audio device), before the first sound: every clip is
+    /// then a moment of silence, so no second of the cores and no megabytes go on sound.
     /// </summary>
     public static bool Unheard { get; set; }
 
-    public static GameSounds Build()
+    /// <summary>Synthesises every clip; the music's beats and the effects are made in parallel.</summary>
+    public static GameSounds Build(bool unheard = false)
     {
         const int rate = SampleRate;
-        if (Unheard)
+        if (unheard)
         {
             var quiet = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
             foreach (var name in (string[])["touch", "move", .. Enumerable.Range(0, CrashSteps.Length).Select(CrashName), "win", "coin", "refuse", "music"])

@@ -121,4 +121,21 @@ public class GameSoundsTests
         }
         Assert.All(sum, v => Assert.InRange(v, -1f, 1f));
     }
+
+    [Fact]
+    public void TheUnheardSetHasEveryClipTheGameAsksFor()
+    {
+        var unheard = GameSounds.Build(unheard: true);
+        Assert.Equal(Sounds.Names.Order(), unheard.Names.Order());
+        Assert.All(unheard.All, c => Assert.All(c.Samples, v => Assert.Equal(0f, v)));
+    }
+
+    [Fact]
+    public void AClipKeepsItsLengthWhenItsSamplesGo()
+    {
+        var clip = new Gemfall.Platform.AudioClip("x", new float[22050], 44100);
+        clip.DiscardSamples();
+        Assert.Empty(clip.Samples);
+        Assert.Equal(0.5f, clip.Length);
+    }
 }
