@@ -59,6 +59,7 @@ internal sealed unsafe class DesktopHost
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
             return 1;
         }
+        WindowIcon.Set();
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (back, pause); only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
