@@ -14,6 +14,7 @@ public static class GameBoot
             engine.Log.Error(problem);
         }
         engine.Scenes.Register(MapScene.Index, MapScene.Build);
+        AdServices.Install(engine);
         engine.Scenes.Register(LevelScene.Index, LevelScene.Build);
     }
 

@@ -20,6 +20,7 @@ public static class GameState
         Lang.ClearInstance();
         SoundManager.instance = default;
         AdsController.ResetInstance();
+        AnalyticsController.ClearInstance();
         TermsController.ClearInstance();
     }
 

@@ -87,6 +87,31 @@ internal static class BoardArt
         return r.ToImage();
     }
 
+    /// <summary>
+    /// The keyboard cursor: a cool, softly glowing frame a little outside the gem, with brighter
+    /// corners, so it reads apart from the warm selection frame and from every gem colour.
+    /// </summary>
+    public static ImageData Cursor()
+    {
+        const float half = 0.47f;
+        const float arm = 0.15f;
+        var r = new Raster(Size, Size, Size, new Vector2(Size / 2f));
+        Shape box = p => Sdf.Box(p, Vector2.Zero, new Vector2(half), 0.1f);
+        Shape ring = p => Sdf.Ring(box(p), 0.02f);
+        // Corner brackets, thicker than the frame, mark the cell even over a bright gem.
+        Shape corners = p =>
+        {
+            var q = Vector2.Abs(p);
+            var across = Sdf.Box(q, new Vector2(half - arm + 0.03f, half), new Vector2(arm, 0.026f), 0.02f);
+            var down = Sdf.Box(q, new Vector2(half, half - arm + 0.03f), new Vector2(0.026f, arm), 0.02f);
+            return Sdf.Intersect(MathF.Min(across, down), box(p) - 0.026f);
+        };
+        r.Glow(p => MathF.Min(ring(p), corners(p)), 0.06f, Shading.Rgba("#6fe0ff", 0.9f));
+        r.Fill(ring, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#a8eeff"), Vector3.One, Sdf.SmoothStep(0f, -0.01f, d)), 0.9f));
+        r.Fill(corners, (p, d) => new Vector4(Shading.Mix(Shading.Hex("#d8f8ff"), Vector3.One, Sdf.SmoothStep(0f, -0.015f, d)), 1f));
+        return r.ToImage();
+    }
+
     /// <summary>A gold medallion with a star, in the lower right of the cell, over the gem.</summary>
     public static ImageData CollectMarker() => Medallion(Size, new Vector2(0.31f, 0.31f), 0.15f, Size);
 

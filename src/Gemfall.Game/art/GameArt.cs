@@ -13,7 +13,7 @@ namespace Gemfall.Game;
 /// <para>
 /// Board art, 160 pixels to a unit, one unit square: the gems (<see cref="Gem"/>; 0.86 of the
 /// cell across), "centerCell", "edgeCell" (frame on its top side), "cornerCell" (frame on its
-/// top and left sides), "border" (selection frame), "collectItem" (marker drawn over a gem).
+/// top and left sides), "border" (selection frame), "cursor" (the keyboard's frame), "collectItem" (marker drawn over a gem).
 /// Scene: "background" (540 x 960 for the 1080 x 1920 reference), "map_tile" (the same size,
 /// repeats top to bottom, with a winding trail of light), "spark" (white, to be tinted).
 /// Icons, 256 pixels: "star_full", "star_empty", "crystal", "heart", "clock", "moves", "score",
@@ -81,6 +81,43 @@ public static class GameArt
     /// </summary>
     public static Sprite Gem(string colour, bool round) => Get(GemKey(colour, round));
 
+    /// <summary>A gem with or without its inner mark; the mark-less set is drawn the first time one is asked for.</summary>
+    public static Sprite Gem(string colour, bool round, bool marked)
+    {
+        if (marked)
+        {
+            return Gem(colour, round);
+        }
+        if (Plain.Value.TryGetValue(GemKey(colour, round), out var s))
+        {
+            return s;
+        }
+        lock (UnknownNames)
+        {
+            UnknownNames.Add(GemKey(colour, round) + " (plain)");
+        }
+        return Missing.Value;
+    }
+
+    private static readonly Lazy<Dictionary<string, Sprite>> Plain = new(MakePlain, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Dictionary<string, Sprite> MakePlain()
+    {
+        var jobs = GemArt.Hues.SelectMany(h => new[] { (Hue: h, Round: true), (Hue: h, Round: false) }).ToArray();
+        var made = new Sprite[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var (hue, round) = jobs[i];
+            made[i] = BoardSprite(round ? "anim_1" : "anim_0", GemArt.Draw(hue with { Mark = GemArt.Mark.None }, round));
+        });
+        var map = new Dictionary<string, Sprite>(jobs.Length, StringComparer.Ordinal);
+        for (var i = 0; i < jobs.Length; i++)
+        {
+            map[GemKey(jobs[i].Hue.Name, jobs[i].Round)] = made[i];
+        }
+        return map;
+    }
+
     public static string GemKey(string colour, bool round) => $"gem_{colour}_{(round ? "round" : "square")}";
 
     internal readonly record struct Recipe(string Name, Func<Sprite> Make);
@@ -105,8 +142,10 @@ public static class GameArt
         yield return new("edgeCell", () => BoardSprite("edgeCell", BoardArt.Cell(BoardArt.Tile.Edge)));
         yield return new("cornerCell", () => BoardSprite("cornerCell", BoardArt.Cell(BoardArt.Tile.Corner)));
         yield return new("border", () => BoardSprite("border", BoardArt.Selection()));
+        yield return new("cursor", () => BoardSprite("cursor", BoardArt.Cursor()));
         yield return new("collectItem", () => BoardSprite("collectItem", BoardArt.CollectMarker()));
         yield return new("card", UiArt.Card);
+        yield return new("panel", UiArt.Panel);
         yield return new("button_gold", () => UiArt.Button("button_gold", "#ffe27a", "#f3a51c", "#b0600a", "#5a2c00"));
         yield return new("button_plain", () => UiArt.Button("button_plain", "#7a94f0", "#4a60c8", "#263a8c", "#101c5a"));
         yield return new("button_round", UiArt.RoundButton);

@@ -14,23 +14,10 @@ public static class NavigationArt
 
     private static readonly Lazy<Sprite> RefreshIcon = new(() => Draw("icon_refresh", Refresh));
     private static readonly Lazy<Sprite> ExitIcon = new(() => Draw("icon_exit", Exit));
-    private static readonly Lazy<Sprite> CloseIcon = new(() => Draw("icon_close", Cross));
 
     public static Sprite Restart => RefreshIcon.Value;
 
     public static Sprite Leave => ExitIcon.Value;
-
-    /// <summary>The cross of every card's close control.</summary>
-    public static Sprite Close => CloseIcon.Value;
-
-    private static float Cross(Vector2 p)
-    {
-        var d = p - new Vector2(Size / 2f, Size / 2f);
-        // Rotated by 45 degrees, the cross is two boxes along the axes.
-        var q = new Vector2(d.X + d.Y, d.Y - d.X) * 0.70710677f;
-        var half = new Vector2(30f, Stroke / 2f + 1f);
-        return MathF.Min(Box(q, Vector2.Zero, half), Box(q, Vector2.Zero, new Vector2(half.Y, half.X)));
-    }
 
     /// <summary>Three quarters of a ring with an arrowhead at its open end.</summary>
     private static float Refresh(Vector2 p)

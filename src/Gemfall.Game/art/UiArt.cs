@@ -32,6 +32,20 @@ internal static class UiArt
         return new Sprite("card", r.ToImage(), 100f, border: 110f);
     }
 
+    /// <summary>The card without its title band: the level's heads-up display sits on it.</summary>
+    public static Sprite Panel()
+    {
+        const int s = 256;
+        const float m = 14f;
+        var r = new Raster(s, s, 1f, Vector2.Zero);
+        Shape panel = p => Sdf.Box(p, new Vector2(s / 2f), new Vector2((s / 2f) - m), Radius);
+        r.Shadow(panel, new Vector2(0f, 5f), 9f, 0.6f, ShadowTint);
+        r.Fill(panel, Shading.Vertical(Shading.Rgba("#3a4a96", 0.95f), Shading.Rgba("#242c66", 0.95f), m, s - m));
+        r.Fill(p => Sdf.Intersect(panel(p) + 5f, p.Y - (m + 44f)), (p, _) => Shading.Rgba("#ffffff", 0.14f * (1f - Sdf.SmoothStep(m, m + 44f, p.Y))));
+        r.Fill(p => Sdf.Ring(panel(p) + 1.5f, 2f), (p, _) => Shading.Rgba("#8fa2ff", float.Lerp(0.7f, 0.15f, p.Y / s)));
+        return new Sprite("panel", r.ToImage(), 100f, border: 60f);
+    }
+
     /// <summary>A raised button: a darker lip under a glossy face.</summary>
     public static Sprite Button(string name, string top, string bottom, string lip, string edge, int w = 256, int h = 128)
     {

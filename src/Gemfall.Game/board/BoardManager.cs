@@ -30,6 +30,9 @@ public sealed class BoardManager : Behaviour
     /// <summary>Seconds a settled board waits for a tap before it shows a possible move.</summary>
     public float hintDelay = 5f;
 
+    /// <summary>The player's option: a settled board shows a possible move after <see cref="hintDelay"/>.</summary>
+    public bool hintsOn = true;
+
     private readonly List<GameObject> scratch = [];
     private readonly List<Gem> marked = [];
     private readonly List<Gem> gems = [];
@@ -165,6 +168,7 @@ public sealed class BoardManager : Behaviour
                 cell.Transform.SetParent(boardHolder.Transform);
                 var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], new Vector3(c, r, 0f));
                 gem.Transform.SetParent(gemsHolder.Transform);
+                HideAboveBoard(gem);
             }
         }
     }
@@ -233,7 +237,21 @@ public sealed class BoardManager : Behaviour
         position.Y = FreeHeight(x, position.Y);
         var gem = Engine.Instantiate(gemsArray[Engine.Random.Range(0, gemsArray.Length)], position);
         gem.Transform.SetParent(gemsHolder?.Transform);
+        HideAboveBoard(gem);
         gem.GetComponent<Gem>()!.canDown = true;
+    }
+
+    private readonly List<SpriteRenderer> renderers = [];
+
+    /// <summary>New gems slide in from under the board's top edge instead of showing above it.</summary>
+    private void HideAboveBoard(GameObject gem)
+    {
+        renderers.Clear();
+        gem.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+        {
+            r.ClipAbove = rows + 0.5f;
+        }
     }
 
     private float FreeHeight(float x, float y)
@@ -416,7 +434,7 @@ public sealed class BoardManager : Behaviour
     /// <summary>After a quiet spell on a settled board in play, two gems that would make a line pulse gently.</summary>
     private void UpdateHint()
     {
-        var calm = Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;
+        var calm = hintsOn && Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;
         if (!calm)
         {
             ClearHint();
@@ -433,26 +451,40 @@ public sealed class BoardManager : Behaviour
             quietSince = Time.Now;
             return;
         }
-        hintA = gems.Find(g => Near(g, pair.A));
-        hintB = gems.Find(g => Near(g, pair.B));
-        foreach (var g in new[] { hintA.Value, hintB.Value })
-        {
-            g?.animator?.SetTrigger("hint");
-        }
+        // Plain loops: a lambda over the pair would allocate on every call of this method.
+        hintA = GemAt(pair.A);
+        hintB = GemAt(pair.B);
+        hintA.Value?.animator?.SetTrigger("hint");
+        hintB.Value?.animator?.SetTrigger("hint");
     }
 
     private void ClearHint()
     {
-        foreach (var g in new[] { hintA.Value, hintB.Value })
-        {
-            if (g is not null && !g.destroying && g.animator is { } a)
-            {
-                a.Stop();
-                g.GameObject.Visual.Reset();
-            }
-        }
+        StopPulse(hintA.Value);
+        StopPulse(hintB.Value);
         hintA = Handle<Gem>.None;
         hintB = Handle<Gem>.None;
+    }
+
+    private static void StopPulse(Gem? g)
+    {
+        if (g is not null && !g.destroying && g.animator is { } a)
+        {
+            a.Stop();
+            g.GameObject.Visual.Reset();
+        }
+    }
+
+    private Gem? GemAt(Vector2 cell)
+    {
+        foreach (var g in gems)
+        {
+            if (Near(g, cell))
+            {
+                return g;
+            }
+        }
+        return null;
     }
 
     private static bool Near(Gem g, Vector2 cell)

@@ -11,7 +11,7 @@ namespace Gemfall.Game;
 /// decides the level when the limit is used up. Shares the object named "GameController"
 /// with the board, whose set-up runs first.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed class GameController : Behaviour, ILevelTypeSetup
 {
     public const string StarTrigger = "setStar";
 
@@ -65,58 +65,11 @@ public sealed class GameController : Behaviour
         ShowCounter();
         SetText(questText, quest);
 
-        switch (typeLevel)
+        if (!LevelTypes.Apply(typeLevel, this, GemSprite))
         {
-            case Temp.POINTS_FOR_TIME:
-                setPointsFarmType();
-                setTimeType();
-                break;
-            case Temp.POINTS_FOR_STEPS:
-                setPointsFarmType();
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_TIME:
-                setCollectingType();
-                setTimeType();
-                break;
-            case Temp.COLLECTING_FOR_STEPS:
-                setCollectingType();
-                setStepType();
-                break;
-            case Temp.BONUS:
-                setBonusType();
-                setTimeType();
-                break;
-            case Temp.COLLECTING_FOR_RED:
-            case Temp.COLLECTING_FOR_BLUE:
-            case Temp.COLLECTING_FOR_ORANGE:
-            case Temp.COLLECTING_FOR_GREEN:
-            case Temp.COLLECTING_FOR_YELLOW:
-            case Temp.COLLECTING_FOR_VIOLET:
-                setCollectGemType(GemSprite(0), GoalColor(typeLevel));
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_ROUND:
-                setCollectGemType(GemSprite(2), Color.White);
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_ROUND_TIME:
-                setCollectGemType(GemSprite(2), Color.White);
-                setTimeType();
-                break;
-            case Temp.COLLECTING_FOR_QUARD:
-                setCollectGemType(GemSprite(1), Color.White);
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_QUARD_TIME:
-                setCollectGemType(GemSprite(1), Color.White);
-                setTimeType();
-                break;
-            default:
-                // No goal and no limit: the level runs until the player leaves it.
-                SetText(counterText, "-");
-                SetText(questText, "-");
-                break;
+            // No goal and no limit: the level runs until the player leaves it.
+            SetText(counterText, "-");
+            SetText(questText, "-");
         }
 
         AnalyticsController.levelStart(Engine);
@@ -329,24 +282,7 @@ public sealed class GameController : Behaviour
         aStar = k;
     }
 
-    private XElement? FindEntry(int level)
-    {
-        var text = Engine.Resources.Load("levels");
-        if (text is null)
-        {
-            Log.Error("The level definitions \"levels\" are missing.");
-            return null;
-        }
-        try
-        {
-            return XDocument.Parse(text).Root?.Element("level_" + level.ToString(CultureInfo.InvariantCulture));
-        }
-        catch (XmlException e)
-        {
-            Log.Error($"The level definitions \"levels\" are not readable: {e.Message}");
-            return null;
-        }
-    }
+    private XElement? FindEntry(int level) => LevelTypes.FindEntry(Engine, level, reportMissingFile: true);
 
     private int ReadInt(XElement entry, string name, int level, int fallback)
     {
@@ -365,33 +301,23 @@ public sealed class GameController : Behaviour
         return value;
     }
 
-    private Sprite? GemSprite(int index)
-    {
-        if (index < gemSpriteArr.Length)
-        {
-            return gemSpriteArr[index];
-        }
-        Log.Error($"Level {Temp.currentLevel}: no goal gem sprite {index}; the goal icon keeps its picture.");
-        return null;
-    }
-
-    private static Color GoalColor(int type) => type switch
-    {
-        Temp.COLLECTING_FOR_RED => new Color(1f, 0f, 0f),
-        Temp.COLLECTING_FOR_BLUE => new Color(0f, 0.7f, 1f),
-        Temp.COLLECTING_FOR_ORANGE => new Color(1f, 0.5f, 0f),
-        Temp.COLLECTING_FOR_GREEN => new Color(0f, 1f, 0f),
-        Temp.COLLECTING_FOR_YELLOW => new Color(1f, 1f, 0f),
-        _ => new Color(1f, 0f, 1f),
-    };
+    private Sprite? GemSprite(int index) => LevelTypes.GemSprite(gemSpriteArr, index, Temp.currentLevel, Log);
 
     private void ShowCounter()
     {
         // Whole numbers show as they are; the running clock shows rounded, halves to even.
         // A last swap after a resume with nothing may take the moves below zero; the text stays at 0.
-        var shown = Math.Max(0.0, Math.Round((double)counter, MidpointRounding.ToEven));
-        SetText(counterText, ((long)shown).ToString(CultureInfo.InvariantCulture));
+        var shown = (long)Math.Max(0.0, Math.Round((double)counter, MidpointRounding.ToEven));
+        // The clock runs on every fixed step; the text changes once a second.
+        if (shown == shownCounter && counterText?.Text.Length > 0)
+        {
+            return;
+        }
+        shownCounter = shown;
+        SetText(counterText, shown.ToString(CultureInfo.InvariantCulture));
     }
+
+    private long shownCounter = -1;
 
     private static void SetText(UIText? text, int value) => SetText(text, value.ToString(CultureInfo.InvariantCulture));
 

@@ -9,7 +9,7 @@ namespace Gemfall.Game;
 /// The level description on the map: goal, limit and reward of the level tapped, with play,
 /// or "no_hearts" in its place when the player has none and the level is not the bonus one.
 /// </summary>
-public sealed class LevelInfo : Behaviour
+public sealed class LevelInfo : Behaviour, ILevelTypeSetup
 {
     public UIButton? playBtn;
     public GameObject? load;
@@ -136,58 +136,11 @@ public sealed class LevelInfo : Behaviour
 
     private void SetUp(int type)
     {
-        switch (type)
+        if (!LevelTypes.Apply(type, this, GemSprite))
         {
-            case Temp.POINTS_FOR_TIME:
-                setPointsFarmType();
-                setTimeType();
-                break;
-            case Temp.POINTS_FOR_STEPS:
-                setPointsFarmType();
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_TIME:
-                setCollectingType();
-                setTimeType();
-                break;
-            case Temp.COLLECTING_FOR_STEPS:
-                setCollectingType();
-                setStepType();
-                break;
-            case Temp.BONUS:
-                setBonusType();
-                setTimeType();
-                break;
-            case Temp.COLLECTING_FOR_RED:
-            case Temp.COLLECTING_FOR_BLUE:
-            case Temp.COLLECTING_FOR_ORANGE:
-            case Temp.COLLECTING_FOR_GREEN:
-            case Temp.COLLECTING_FOR_YELLOW:
-            case Temp.COLLECTING_FOR_VIOLET:
-                setCollectGemType(GemSprite(0), GoalColor(type));
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_ROUND:
-                setCollectGemType(GemSprite(2), Color.White);
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_ROUND_TIME:
-                setCollectGemType(GemSprite(2), Color.White);
-                setTimeType();
-                break;
-            case Temp.COLLECTING_FOR_QUARD:
-                setCollectGemType(GemSprite(1), Color.White);
-                setStepType();
-                break;
-            case Temp.COLLECTING_FOR_QUARD_TIME:
-                setCollectGemType(GemSprite(1), Color.White);
-                setTimeType();
-                break;
-            default:
-                // No goal and no limit: the icons stay as the last level described left them.
-                SetText(amountTypeText, "-");
-                SetText(amountQuestText, "-");
-                break;
+            // No goal and no limit: the icons stay as the last level described left them.
+            SetText(amountTypeText, "-");
+            SetText(amountQuestText, "-");
         }
     }
 
@@ -205,23 +158,7 @@ public sealed class LevelInfo : Behaviour
         SetText(exitText, lang.getString("back"));
     }
 
-    private XElement? FindEntry(int lvl)
-    {
-        var text = Engine.Resources.Load("levels");
-        if (text is null)
-        {
-            return null;
-        }
-        try
-        {
-            return XDocument.Parse(text).Root?.Element("level_" + lvl.ToString(CultureInfo.InvariantCulture));
-        }
-        catch (XmlException e)
-        {
-            Log.Error($"The level definitions \"levels\" are not readable: {e.Message}");
-            return null;
-        }
-    }
+    private XElement? FindEntry(int lvl) => LevelTypes.FindEntry(Engine, lvl, reportMissingFile: false);
 
     private int ReadType(XElement entry)
     {
@@ -236,25 +173,7 @@ public sealed class LevelInfo : Behaviour
         return Temp.POINTS_FOR_STEPS;
     }
 
-    private Sprite? GemSprite(int index)
-    {
-        if (index < gemSpriteArr.Length)
-        {
-            return gemSpriteArr[index];
-        }
-        Log.Error($"Level {level}: no goal gem sprite {index}; the goal icon keeps its picture.");
-        return null;
-    }
-
-    private static Color GoalColor(int type) => type switch
-    {
-        Temp.COLLECTING_FOR_RED => new Color(1f, 0f, 0f),
-        Temp.COLLECTING_FOR_BLUE => new Color(0f, 0.7f, 1f),
-        Temp.COLLECTING_FOR_ORANGE => new Color(1f, 0.5f, 0f),
-        Temp.COLLECTING_FOR_GREEN => new Color(0f, 1f, 0f),
-        Temp.COLLECTING_FOR_YELLOW => new Color(1f, 1f, 0f),
-        _ => new Color(1f, 0f, 1f),
-    };
+    private Sprite? GemSprite(int index) => LevelTypes.GemSprite(gemSpriteArr, index, level, Log);
 
     private static void SetText(UIText? text, string value)
     {

@@ -161,10 +161,11 @@ public sealed class NavigationLvl : Behaviour
         }
     }
 
-    private static UIButton TopButton(GameObject canvas, string name, Sprite? icon, Vector2 corner, Action onClick)
+    /// <summary>A round button of the top bar, in a corner or in the middle.</summary>
+    internal static UIButton TopButton(GameObject canvas, string name, Sprite? icon, Vector2 corner, Action onClick)
     {
         var button = UIFactory.Button(canvas, name, GameArt.Get("button_round"), null, onClick);
-        var x = corner.X < 0.5f ? 40f : -40f;
+        var x = corner.X < 0.5f ? 40f : corner.X > 0.5f ? -40f : 0f;
         button.GameObject.Place(corner, new Vector2(x, -35f), new Vector2(130f, 130f));
         PanelKit.Icon(button.GameObject, "Icon", icon, Anchors.Center, Vector2.Zero, 84f);
         return button;

@@ -13,28 +13,20 @@ internal static class PanelKit
     public static readonly Color Gold = new(1f, 0.84f, 0.4f);
     public static readonly Color Soft = new(0.86f, 0.9f, 1f);
 
-    public const float CloseSize = 120f;
-
     /// <summary>A modal card, inactive; its title text sits in the band at the top.</summary>
     public static UIModal Card(GameObject canvas, string name, Vector2 size, Sprite? card, out UIText title)
     {
         var modal = UIFactory.ModalPanel(canvas, name, card ?? GameArt.Get("card"), size, open: false);
-        // The band leaves the top right corner to the close control and shares its height.
-        var band = UIFactory.Anchored(modal.Card!, "TitleBand", Anchors.Top, new Vector2(0f, -20f), new Vector2(size.X - (2f * (CloseSize + 50f)), 140f));
-        title = UIFactory.Text(band, "Title", "", 76f, Gold);
+        // In the band the card picture carries, leaving the top right corner to the close control.
+        var band = UIFactory.Anchored(modal.Card!, "TitleBand", Anchors.Top, new Vector2(0f, -Cards.BandTop), new Vector2(size.X - (2f * (Cards.CloseSize + 50f)), Cards.BandHeight));
+        title = UIFactory.Text(band, "Title", "", 64f, Gold);
         title.Bold = true;
         title.ShrinkToFit = true;
         return modal;
     }
 
-    /// <summary>The close or back control, in the same corner of every card.</summary>
-    public static UIButton Close(GameObject card, Action onClick)
-    {
-        var button = UIFactory.Button(card, "Close", GameArt.Get("button_round"), null, onClick);
-        button.GameObject.Place(Anchors.TopRight, new Vector2(-30f, -30f), new Vector2(CloseSize, CloseSize));
-        Icon(button.GameObject, "Icon", NavigationArt.Close, Anchors.Center, Vector2.Zero, CloseSize * 0.55f);
-        return button;
-    }
+    /// <summary>The close or back control, in the same corner and of the same look on every card.</summary>
+    public static UIButton Close(GameObject card, Action onClick) => Cards.Close(card, onClick);
 
     public static UIButton Primary(GameObject parent, string name, string label, Action onClick, Vector2 pos, Vector2? size = null) =>
         Button(parent, name, "button_gold", label, onClick, pos, size, new Color(0.24f, 0.13f, 0.02f));

@@ -71,11 +71,14 @@ public sealed class Teacher : Behaviour
         FollowButtons();
     }
 
+    private bool IsTopCard() => Engine.UI.TopModalPanel is not { } top || top.GameObject == GameObject;
+
     public override void Update()
     {
         // The card is modal, so the press belongs to the interface and the world never sees it;
         // the panel reads the raw press. The tap that ends the lesson thus never reaches the board.
-        if (Input.PointerPressed)
+        // A card over the lesson (the terms on a first run) takes its own presses.
+        if (Input.PointerPressed && IsTopCard())
         {
             nextLesson();
         }
@@ -157,8 +160,9 @@ public sealed class Teacher : Behaviour
         cardImage.RaycastTarget = true;
         teacher.card = card;
 
-        teacher.title = UIFactory.Text(card, "title", "", 72f);
-        teacher.title.GameObject.Place(Anchors.Top, new Vector2(0f, -40f), new Vector2(820f, 110f));
+        teacher.title = UIFactory.Text(card, "title", "", 60f, Cards.Title);
+        // In the title band the card picture carries, like every other card.
+        teacher.title.GameObject.Place(Anchors.Top, new Vector2(0f, -Cards.BandTop), new Vector2(760f, Cards.BandHeight));
         teacher.description = UIFactory.Text(card, "description", "", 50f, wrap: true);
         teacher.description.GameObject.Fill(60f, 130f, 60f, 160f);
         teacher.tooltip = UIFactory.Text(card, "tooltip", "", 38f, TooltipColor);

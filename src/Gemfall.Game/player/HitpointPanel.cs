@@ -1,20 +1,17 @@
-using System.Globalization;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
 
-/// <summary>Shows the heart count as it was when the widget started; it does not follow later changes.</summary>
+/// <summary>Shows the heart count, and follows it when a purchase or a reward changes it.</summary>
 public sealed class HitpointPanel : Behaviour
 {
     public UIText? heartAmount;
 
-    public override void Start()
-    {
-        if (heartAmount is not null && GameManager.instance is { } gm)
-        {
-            heartAmount.Text = gm.heart.ToString(CultureInfo.InvariantCulture);
-        }
-    }
+    private readonly StockLabel label = new();
+
+    public override void Start() => label.Show(heartAmount, GameManager.instance?.heart);
+
+    public override void Update() => label.Show(heartAmount, GameManager.instance?.heart);
 
     public void touchPanel()
     {

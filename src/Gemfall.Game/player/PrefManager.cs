@@ -20,6 +20,10 @@ public static class PrefManager
     private const string LANG = "pref_lang";
     private const string MUSIC = "pref_music";
     private const string SOUND = "pref_sound";
+    private const string ANALYTICS = "pref_analytics";
+
+    private const string HINTS = "pref_hints";
+    private const string MARKS = "pref_marks";
     private const string TERMS = "terms_agree";
     private const int TERMS_ACCEPTED = 1011;
 
@@ -132,6 +136,19 @@ public static class PrefManager
     public static void saveSound(int state) => store.SetInt(Secr.Encrypt(SOUND), state);
 
     public static bool loadSound() => IsOn(Secr.Encrypt(SOUND));
+
+    /// <summary>Whether play statistics may be kept; on unless the player switched them off.</summary>
+    public static void saveAnalytics(int state) => store.SetInt(Secr.Encrypt(ANALYTICS), state);
+
+    public static bool loadAnalytics() => IsOn(Secr.Encrypt(ANALYTICS));
+
+    public static void saveHints(bool on) => store.SetInt(Secr.Encrypt(HINTS), on ? 1 : 0);
+
+    public static bool loadHints() => IsOn(Secr.Encrypt(HINTS));
+
+    public static void saveColourMarks(bool on) => store.SetInt(Secr.Encrypt(MARKS), on ? 1 : 0);
+
+    public static bool loadColourMarks() => IsOn(Secr.Encrypt(MARKS));
 
     public static void saveTermsAgree(bool agree) => store.SetInt(TERMS, agree ? TERMS_ACCEPTED : 0);
 

@@ -13,19 +13,19 @@ public static class BoardTemplates
 
     private const int SparkCount = 6;
 
-    /// <summary>Twelve templates: each colour in the round and the square cut.</summary>
-    public static Template[] Gems()
+    /// <summary>Twelve templates: each colour in the round and the square cut, with or without the colour marks.</summary>
+    public static Template[] Gems(bool marked = true)
     {
         var list = new List<Template>();
         foreach (var colour in Colours)
         {
-            list.Add(Gem(colour, true));
-            list.Add(Gem(colour, false));
+            list.Add(Gem(colour, true, marked));
+            list.Add(Gem(colour, false, marked));
         }
         return [.. list];
     }
 
-    public static Template Gem(string colour, bool round)
+    public static Template Gem(string colour, bool round, bool marked = true)
     {
         var shape = round ? "round" : "quard";
         return new Template($"gem_{colour}_{shape}", engine =>
@@ -34,7 +34,7 @@ public static class BoardTemplates
             var root = engine.CreateObject($"gem_{colour}_{shape}");
             root.Tag = colour;
             root.Layer = layer;
-            root.AddComponent(new SpriteRenderer { Sprite = GameArt.Gem(colour, round), SortingOrder = GemOrder, Size = Vector2.One });
+            root.AddComponent(new SpriteRenderer { Sprite = GameArt.Gem(colour, round, marked), SortingOrder = GemOrder, Size = Vector2.One });
 
             // The first child carries the shape; the gem picture has its shine built in, so it draws nothing.
             var light = engine.CreateObject("light", root);

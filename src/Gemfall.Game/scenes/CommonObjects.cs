@@ -3,7 +3,7 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The objects every scene brings: the stock, the strings, the sound and the terms consent.
+/// The objects every scene brings: the stock, the strings, the sound, the statistics and the terms consent.
 /// The first of each registers and survives loads; the copies a later scene brings remove themselves.
 /// </summary>
 public static class CommonObjects
@@ -13,6 +13,7 @@ public static class CommonObjects
         engine.CreateObject("GameManager").AddComponent<GameManager>();
         engine.CreateObject("Lang").AddComponent<Lang>();
         SoundSetup.Build(engine);
+        engine.CreateObject("AnalyticsController").AddComponent<AnalyticsController>();
         engine.CreateObject("TermsController").AddComponent(new TermsController
         {
             termsPanelTemplate = UIMessage.Template("TermsPanel"),
@@ -103,7 +104,7 @@ public static class Screens
         foreach (var o in engine.Objects)
         {
             if (o.Transform.Parent is null && o.Name == UISystem.CanvasName && !o.DestroyPending && !o.IsDestroyed
-                && o.GetComponent<UICanvas>() is { SortingOrder: >= DialogOrder })
+                && o.GetComponent<UICanvas>() is { SortingOrder: >= DialogOrder and < AdOverlay.Order })
             {
                 return o;
             }

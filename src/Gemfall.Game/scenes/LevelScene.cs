@@ -24,7 +24,8 @@ public static class LevelScene
             centerCell = BoardTemplates.Cell("centerCell"),
             cornerCell = BoardTemplates.Cell("cornerCell"),
             edgeCell = BoardTemplates.Cell("edgeCell"),
-            gemsArray = BoardTemplates.Gems(),
+            gemsArray = BoardTemplates.Gems(PrefManager.loadColourMarks()),
+            hintsOn = PrefManager.loadHints(),
             move = GameAudio.Get("move"),
         };
         var cam = BuildCamera(engine, columns, rows);
@@ -44,10 +45,21 @@ public static class LevelScene
 
         var canvas = UIFactory.Canvas(engine);
         LevelHud.Build(engine, canvas, rules, HudArt());
-        NavigationLvl.Build(engine, canvas);
+        var nav = NavigationLvl.Build(engine, canvas);
         rules.winPanel = WinPanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
         rules.losePanel = LosePanel.Build(engine, canvas, GameArt.Get("card")).GameObject;
         rules.teacherPanel = Teacher.Build(engine, canvas, buffs);
+
+        // Built last, so the pause covers every other card of the level.
+        var keys = engine.CreateObject("Keys");
+        var pause = PausePanel.Build(keys, canvas);
+        // The pause button belongs with the top bar, under the cards that open over it.
+        if (pause.pauseButton is { } pauseButton && nav?.restartButton is { } restart && nav.leaveButton is { } leave)
+        {
+            pauseButton.Transform.SetSiblingIndex(Math.Max(restart.Transform.SiblingIndex, leave.Transform.SiblingIndex) + 1);
+        }
+        BoardCursor.Build(engine, board, pause);
+        keys.AddComponent(new KeyCommands { nav = nav, pause = pause, teacherPanel = rules.teacherPanel });
     }
 
     /// <summary>Frames the board with room for the display above and the spell buttons below.</summary>
@@ -65,7 +77,7 @@ public static class LevelScene
 
     private static LevelHudArt HudArt() => new()
     {
-        card = GameArt.Get("card"),
+        card = GameArt.Get("panel"),
         star = GameArt.Get("star_full"),
         timeSprite = GameArt.Get("clock"),
         stepSprite = GameArt.Get("moves"),

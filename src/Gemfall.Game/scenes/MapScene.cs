@@ -32,6 +32,8 @@ public static class MapScene
     {
         CommonObjects.Build(engine);
         var count = LevelCount(engine);
+        // Escape closes the shop or the settings; the level card reads Escape itself.
+        engine.CreateObject("Keys").AddComponent<KeyCommands>();
 
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = "MainCamera";

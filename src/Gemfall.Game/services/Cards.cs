@@ -41,9 +41,12 @@ public static class Cards
     }
 
     /// <summary>The round close control at the top right of a card's band.</summary>
-    public static UIButton Close(UIModal modal, Action onClose)
+    public static UIButton Close(UIModal modal, Action onClose) => Close(modal.Card!, onClose);
+
+    /// <summary>The same control on a card object; every card of the game closes from this one place.</summary>
+    public static UIButton Close(GameObject card, Action onClose)
     {
-        var b = UIFactory.Button(modal.Card!, "Close", ScreenIcons.Close, null, onClose);
+        var b = UIFactory.Button(card, "Close", ScreenIcons.Close, null, onClose);
         // Centred on the band, so it stands a little proud of it.
         b.GameObject.Place(Anchors.TopRight, new Vector2(-36f, -(BandTop + ((BandHeight - CloseSize) / 2f))), new Vector2(CloseSize, CloseSize));
         return b;

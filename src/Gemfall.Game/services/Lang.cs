@@ -16,8 +16,7 @@ public sealed class Lang : Behaviour
     /// <summary>The languages that have a table, in the order the settings screen offers them.</summary>
     public static readonly IReadOnlyList<string> languages = ["eng", "rus", "spa"];
 
-    private static Handle<Lang> registered;
-    private static Engine? lastEngine;
+    private static readonly RunInstance<Lang> Registry = new();
 
     private Dictionary<string, string> Strings = new(StringComparer.Ordinal);
 
@@ -25,22 +24,7 @@ public sealed class Lang : Behaviour
     /// The registered instance. While none is registered, the loaded scene is searched for a
     /// <see cref="Lang"/>, which is then registered and kept across scene loads.
     /// </summary>
-    public static Lang? instance
-    {
-        get
-        {
-            if (registered.Value is { } lang)
-            {
-                return lang;
-            }
-            if (lastEngine?.FindObjectOfType<Lang>() is { } found && !found.GameObject.DestroyPending)
-            {
-                registered = found;
-                found.Engine.DontDestroyOnLoad(found.GameObject);
-            }
-            return registered.Value;
-        }
-    }
+    public static Lang? instance => Registry.Value;
 
     /// <summary>
     /// Loads the embedded table named exactly <paramref name="language"/>; the name comes from
@@ -95,20 +79,15 @@ public sealed class Lang : Behaviour
     /// <summary>Forgets the registered instance; for tests.</summary>
     internal static void ClearInstance()
     {
-        registered = Handle<Lang>.None;
-        lastEngine = null;
+        Registry.Clear();
     }
 
     protected override void OnAdded()
     {
-        lastEngine = Engine;
-        if (registered.HasValue)
+        if (!Registry.Claim(this))
         {
-            Engine.Destroy(GameObject);
             return;
         }
-        registered = this;
-        Engine.DontDestroyOnLoad(GameObject);
         PrefManager.Bind(Engine);
         if (!Engine.Resources.Has(DEFAULT_LANG))
         {

@@ -6,8 +6,9 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The settings screen: the music and sound switches, one button per language named in its
-/// own language, and the button that shows the terms of use again.
+/// The settings screen: the music and sound switches, the player's options (hints, colour
+/// marks), one button per language named in its own language, the statistics switch with a
+/// line saying where they are kept, and the button that shows the terms of use again.
 /// </summary>
 public sealed class SettingsManager : Behaviour
 {
@@ -16,6 +17,11 @@ public sealed class SettingsManager : Behaviour
     /// <summary>The level map, which a language change reloads so that every text is set again.</summary>
     public const int MapScene = 0;
 
+    private const float RowStep = 150f;
+
+    /// <summary>Tall enough for every row below; the canvas is 1920 high.</summary>
+    private const float CardHeight = 1620f;
+
     private static readonly Dictionary<string, string> OwnNames = [];
 
     public UIToggle? toggleMusic;
@@ -23,6 +29,15 @@ public sealed class SettingsManager : Behaviour
     public UIText? soundText;
     public UIText? musicText;
     public UIText? policyText;
+    public UIToggle? toggleAnalytics;
+    public UIText? analyticsText;
+    public UIText? privacyText;
+
+    // Player options: the board's hints and the gems' colour marks.
+    public UIToggle? toggleHints;
+    public UIToggle? toggleMarks;
+    public UIText? hintsText;
+    public UIText? marksText;
 
     // Switches report changes through their listeners; showing the stored value at start
     // does not, so the start changes nothing stored and does not touch the music.
@@ -34,7 +49,58 @@ public sealed class SettingsManager : Behaviour
         SetText(soundText, lang?.getString("sound"));
         SetText(musicText, lang?.getString("music"));
         SetText(policyText, lang?.getString("policy_btn"));
+        toggleAnalytics?.SetIsOnWithoutNotify(PrefManager.loadAnalytics());
+        SetText(analyticsText, lang?.getString("analytics"));
+        SetText(privacyText, PrivacyNote(lang, (Engine.Analytics as LocalAnalytics)?.FilePath));
+        StartOptions(lang);
     }
+
+    // Player options: read by the next level built; a level in play keeps what it started with.
+    private void StartOptions(Lang? lang)
+    {
+        toggleHints?.SetIsOnWithoutNotify(PrefManager.loadHints());
+        toggleMarks?.SetIsOnWithoutNotify(PrefManager.loadColourMarks());
+        SetText(hintsText, lang?.getString("hints"));
+        SetText(marksText, lang?.getString("colour_marks"));
+    }
+
+    public void setHints() => PrefManager.saveHints(toggleHints?.IsOn ?? true);
+
+    public void setColourMarks() => PrefManager.saveColourMarks(toggleMarks?.IsOn ?? true);
+
+    /// <summary>The option rows under the sound rows; returns the height they take.</summary>
+    private static float OptionRows(GameObject card, SettingsManager settings, float top)
+    {
+        settings.hintsText = SwitchRow(card, "Hints", top, out var hints);
+        hints.AddListener(_ => settings.setHints());
+        settings.toggleHints = hints;
+        settings.marksText = SwitchRow(card, "Marks", top - RowStep, out var marks);
+        marks.AddListener(_ => settings.setColourMarks());
+        settings.toggleMarks = marks;
+        return 2f * RowStep;
+    }
+
+    /// <summary>The statistics switch: stored at once; off, nothing more is written.</summary>
+    public void setAnalytics()
+    {
+        var on = toggleAnalytics?.IsOn ?? true;
+        if (AnalyticsController.instance is { } analytics)
+        {
+            analytics.setCollection(on);
+        }
+        else
+        {
+            PrefManager.saveAnalytics(on ? 1 : 0);
+            if (!on)
+            {
+                Engine.Analytics?.SetAnalyticsCollectionEnabled(false);
+            }
+        }
+    }
+
+    /// <summary>Where play statistics are kept, or that none are.</summary>
+    public static string PrivacyNote(Lang? lang, string? file) =>
+        file is null ? lang?.getString("privacy_none") ?? "" : (lang?.getString("privacy_note") ?? "").Replace("{0}", file, StringComparison.Ordinal);
 
     public void setMusic()
     {
@@ -110,21 +176,25 @@ public sealed class SettingsManager : Behaviour
     {
         var engine = canvas.Engine;
         var lang = Lang.instance;
-        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, 1100f), out var title);
+        var modal = Cards.Modal(canvas, PanelName, new Vector2(940f, CardHeight), out var title);
         title.Text = lang?.getString("settings") ?? "";
         var card = modal.Card!;
         var settings = modal.GameObject.AddComponent<SettingsManager>();
         Cards.Close(modal, onClose);
 
-        var top = -(Cards.ContentTop + 60f);
+        // Laid out top down: each block moves the cursor below itself.
+        var top = -(Cards.ContentTop + 40f);
         settings.soundText = SwitchRow(card, "Sound", top, out var sound);
         sound.AddListener(_ => settings.setSound());
         settings.toggleSound = sound;
-        settings.musicText = SwitchRow(card, "Music", top - 190f, out var music);
+        settings.musicText = SwitchRow(card, "Music", top - RowStep, out var music);
         music.AddListener(_ => settings.setMusic());
         settings.toggleMusic = music;
+        top -= 2f * RowStep;
+        top -= OptionRows(card, settings, top);
 
-        Cards.Label(card, "LanguageTitle", lang?.getString("language") ?? "", 52f, Anchors.Top, new Vector2(0f, top - 400f), new Vector2(800f, 90f), color: Cards.Title);
+        Cards.Label(card, "LanguageTitle", lang?.getString("language") ?? "", 52f, Anchors.Top, new Vector2(0f, top - 10f), new Vector2(800f, 80f), color: Cards.Title);
+        top -= 100f;
         var current = PrefManager.loadPrefLang();
         var count = Lang.languages.Count;
         const float width = 260f;
@@ -137,8 +207,16 @@ public sealed class SettingsManager : Behaviour
                 ? Cards.Gold(card, "Lang_" + code, label, () => settings.LoadLang(code))
                 : Cards.Plain(card, "Lang_" + code, label, () => settings.LoadLang(code));
             var x = (i - ((count - 1) / 2f)) * (width + gap);
-            b.GameObject.Place(Anchors.Top, new Vector2(x, top - 520f), new Vector2(width, 130f));
+            b.GameObject.Place(Anchors.Top, new Vector2(x, top), new Vector2(width, 120f));
         }
+        top -= 150f;
+
+        settings.analyticsText = SwitchRow(card, "Analytics", top, out var analytics);
+        analytics.AddListener(_ => settings.setAnalytics());
+        settings.toggleAnalytics = analytics;
+        top -= RowStep;
+        settings.privacyText = UIFactory.Text(card, "Privacy", "", 34f, Cards.Body, TextAlign.Center, wrap: true);
+        settings.privacyText.GameObject.Place(Anchors.Top, new Vector2(0f, top), new Vector2(820f, 160f));
 
         var policy = Cards.Plain(card, "Policy", "", settings.showPolicy);
         policy.GameObject.Place(Anchors.Bottom, new Vector2(0f, 90f), new Vector2(560f, 140f));
@@ -149,10 +227,10 @@ public sealed class SettingsManager : Behaviour
     private static UIText SwitchRow(GameObject card, string name, float y, out UIToggle toggle)
     {
         var row = UIFactory.Image(card, name + "Row", GameArt.Get("pill"), Cards.Row).GameObject;
-        row.Place(Anchors.Top, new Vector2(0f, y), new Vector2(820f, 160f));
+        row.Place(Anchors.Top, new Vector2(0f, y), new Vector2(820f, 130f));
         var label = Cards.Label(row, name + "Text", "", 56f, Anchors.Left, new Vector2(50f, 0f), new Vector2(460f, 120f), TextAlign.Left);
         toggle = UIFactory.Toggle(row, "Toggle" + name, ScreenIcons.SwitchOff, ScreenIcons.SwitchOn, true);
-        toggle.GameObject.Place(Anchors.Right, new Vector2(-40f, 0f), new Vector2(220f, 110f));
+        toggle.GameObject.Place(Anchors.Right, new Vector2(-40f, 0f), new Vector2(200f, 100f));
         toggle.Graphic?.Fill();
         return label;
     }

@@ -10,8 +10,7 @@ namespace Gemfall.Game;
 /// </summary>
 public sealed class TermsController : Behaviour
 {
-    private static Handle<TermsController> registered;
-    private static Engine? lastEngine;
+    private static readonly RunInstance<TermsController> Registry = new();
 
     /// <summary>The dialog; its object carries a <see cref="UIMessage"/>.</summary>
     public Template? termsPanelTemplate;
@@ -23,29 +22,14 @@ public sealed class TermsController : Behaviour
     /// The registered instance. While none is registered, the loaded scene is searched for a
     /// <see cref="TermsController"/>, which is then registered and kept across scene loads.
     /// </summary>
-    public static TermsController? instance
-    {
-        get
-        {
-            if (registered.Value is { } tc)
-            {
-                return tc;
-            }
-            if (lastEngine?.FindObjectOfType<TermsController>() is { } found && !found.GameObject.DestroyPending)
-            {
-                registered = found;
-                found.Engine.DontDestroyOnLoad(found.GameObject);
-            }
-            return registered.Value;
-        }
-    }
+    public static TermsController? instance => Registry.Value;
 
     /// <summary>The dialog made by the latest <see cref="showTerms"/>, while it exists.</summary>
     public UIMessage? TermsPanel => termsPanel.Value?.GetComponent<UIMessage>();
 
     public override void Start()
     {
-        if (registered.Value != this)
+        if (Registry.Value != this)
         {
             return;
         }
@@ -92,20 +76,15 @@ public sealed class TermsController : Behaviour
     /// <summary>Forgets the registered instance; for tests.</summary>
     internal static void ClearInstance()
     {
-        registered = Handle<TermsController>.None;
-        lastEngine = null;
+        Registry.Clear();
     }
 
     protected override void OnAdded()
     {
-        lastEngine = Engine;
-        if (registered.HasValue)
+        if (!Registry.Claim(this))
         {
-            Engine.Destroy(GameObject);
             return;
         }
-        registered = this;
-        Engine.DontDestroyOnLoad(GameObject);
     }
 
     private void agreeTerms()

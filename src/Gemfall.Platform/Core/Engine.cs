@@ -68,6 +68,29 @@ public sealed class Engine
     public ScreenInfo Screen { get; }
     public UISystem UI { get; }
 
+    /// <summary>The advertising service; null until the game installs one.</summary>
+    public IAdvertisingClient? Advertising { get; set; }
+
+    /// <summary>The analytics service; null until the game installs one.</summary>
+    public IAnalyticsClient? Analytics { get; set; }
+
+    /// <summary>Whether the window has the input focus; the host reports changes through <see cref="SetFocused"/>.</summary>
+    public bool IsFocused { get; private set; } = true;
+
+    /// <summary>Raised on the game thread when the window gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    public void SetFocused(bool focused)
+    {
+        if (focused == IsFocused)
+        {
+            return;
+        }
+        IsFocused = focused;
+        RedrawRequested = true;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>True while nothing asks for another frame soon: the host may sleep.</summary>
     public bool RedrawRequested { get; set; } = true;
 

@@ -25,6 +25,21 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Place among the parent's children; the interface draws them in this order.</summary>
+    public int SiblingIndex => Parent?.children.IndexOf(this) ?? 0;
+
+    /// <summary>Moves this transform to another place among its parent's children.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is not { } p)
+        {
+            return;
+        }
+        p.children.Remove(this);
+        p.children.Insert(Math.Clamp(index, 0, p.children.Count), this);
+        GameObject.Engine.RedrawRequested = true;
+    }
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -69,12 +69,28 @@ public sealed class SceneDrawer
         var camPos = cam.Transform.Position;
         var half = new Vector2(viewport.Width / 2f, viewport.Height / 2f);
         backend.PushClip(viewport);
+        float? clipAbove = null;
         foreach (var (_, _, item) in items)
         {
             var go = item.GameObject;
             if (!go.ActiveInHierarchy)
             {
                 continue;
+            }
+            var wantClip = (item as SpriteRenderer)?.ClipAbove;
+            if (wantClip != clipAbove)
+            {
+                if (clipAbove is not null)
+                {
+                    backend.PopClip();
+                }
+                if (wantClip is { } top)
+                {
+                    var edge = viewport.Y + half.Y - ((top - camPos.Y) * ppu);
+                    var y = Math.Clamp(edge, viewport.Y, viewport.YMax);
+                    backend.PushClip(new Rect(viewport.X, y, viewport.Width, viewport.YMax - y));
+                }
+                clipAbove = wantClip;
             }
             var m = DrawMatrix(go.Transform, out var alpha);
             var origin = new Vector2(m.M31, m.M32);
@@ -118,6 +134,10 @@ public sealed class SceneDrawer
                 }
                 backend.DrawText(tl.Text, pos, px, tl.Color.WithAlpha(tl.Color.A * alpha), tl.Bold);
             }
+        }
+        if (clipAbove is not null)
+        {
+            backend.PopClip();
         }
         backend.PopClip();
     }

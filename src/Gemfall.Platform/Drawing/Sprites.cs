@@ -74,6 +74,9 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>World size to draw at; null uses the sprite's own size.</summary>
     public Vector2? Size { get; set; }
+
+    /// <summary>Nothing of this sprite shows above this world height: gems waiting above the board stay hidden.</summary>
+    public float? ClipAbove { get; set; }
 }
 
 public enum TextAlign

@@ -58,6 +58,8 @@ public sealed class InputState
     private Vector2 lastPosition;
     private Touch touch;
     private bool hasTouch;
+    private readonly Queue<Vector2> queuedTaps = new();
+    private Vector2? syntheticEnd;
 
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -94,6 +96,14 @@ public sealed class InputState
 
     /// <summary>Marks a key press as handled so that later readers do not act on it too.</summary>
     public void ConsumeKey(Key key) => pressed.Remove(key);
+
+    /// <summary>
+    /// Queues a tap at a viewport pixel (y up), as a finger would make it: touch 0 begins there
+    /// on the next frame without a touch of its own and ends on the frame after. Keys turn into
+    /// taps this way, so the world reads them as it reads any touch. The pointer and the
+    /// interface never see it; a real press takes precedence, and drops what is queued.
+    /// </summary>
+    public void QueueTap(Vector2 screen) => queuedTaps.Enqueue(screen);
 
     /// <summary>Feeds the devices' state for the frame about to run.</summary>
     public void Feed(in RawInput raw)
@@ -137,9 +147,36 @@ public sealed class InputState
         {
             hasTouch = false;
         }
-        AnyActivity = PointerPressed || PointerReleased || (PointerHeld && moved) || Wheel != 0 || pressed.Count > 0 || down.Count > 0;
+        var synthetic = FeedSynthetic();
+        AnyActivity = synthetic || PointerPressed || PointerReleased || (PointerHeld && moved) || Wheel != 0 || pressed.Count > 0 || down.Count > 0;
         wasDown = isDown;
         lastPosition = raw.PointerPosition;
+    }
+
+    private bool FeedSynthetic()
+    {
+        if (hasTouch)
+        {
+            queuedTaps.Clear();
+            syntheticEnd = null;
+            return false;
+        }
+        if (syntheticEnd is { } end)
+        {
+            touch = new Touch(0, TouchPhase.Ended, end);
+            syntheticEnd = null;
+        }
+        else if (queuedTaps.TryDequeue(out var at))
+        {
+            touch = new Touch(0, TouchPhase.Began, at);
+            syntheticEnd = at;
+        }
+        else
+        {
+            return false;
+        }
+        hasTouch = true;
+        return true;
     }
 
     internal void EndFrame()

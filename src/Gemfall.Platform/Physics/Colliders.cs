@@ -49,7 +49,15 @@ public abstract class Collider2D : Component
         }
     }
 
-    public abstract (Vector2 Min, Vector2 Max) Bounds { get; }
+    /// <summary>
+    /// The world bounds. Read from the index while the shape has not moved since it was filed,
+    /// which saves walking the parent chain on every query.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) Bounds => Indexed && !Dirty ? FiledBounds : ComputeBounds();
+
+    internal (Vector2 Min, Vector2 Max) FiledBounds { get; set; }
+
+    protected abstract (Vector2 Min, Vector2 Max) ComputeBounds();
 
     /// <summary>The grid files a shape by its bounds, so a new size must re-file it like a move.</summary>
     protected void Reshaped()
@@ -80,15 +88,12 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
-    public override (Vector2 Min, Vector2 Max) Bounds
+    protected override (Vector2 Min, Vector2 Max) ComputeBounds()
     {
-        get
-        {
-            var c = WorldCenter;
-            var s = Transform.LossyScale;
-            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) / 2f;
-            return (c - half, c + half);
-        }
+        var c = WorldCenter;
+        var s = Transform.LossyScale;
+        var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) / 2f;
+        return (c - half, c + half);
     }
 
     public override bool ContainsPoint(Vector2 p)
@@ -151,26 +156,22 @@ public sealed class CircleCollider2D : Collider2D
         }
     }
 
-    public override (Vector2 Min, Vector2 Max) Bounds
+    protected override (Vector2 Min, Vector2 Max) ComputeBounds()
     {
-        get
-        {
-            var c = WorldCenter;
-            var r = new Vector2(WorldRadius);
-            return (c - r, c + r);
-        }
+        var c = WorldCenter;
+        var r = new Vector2(WorldRadius);
+        return (c - r, c + r);
     }
 
     public override bool ContainsPoint(Vector2 p)
     {
-        var r = WorldRadius;
-        return Vector2.DistanceSquared(p, WorldCenter) <= r * r;
+        var (c, r) = Circle();
+        return Vector2.DistanceSquared(p, c) <= r * r;
     }
 
     public override float? IntersectSegment(Vector2 a, Vector2 b)
     {
-        var c = WorldCenter;
-        var r = WorldRadius;
+        var (c, r) = Circle();
         var f = a - c;
         if (f.LengthSquared() <= r * r)
         {
@@ -191,6 +192,12 @@ public sealed class CircleCollider2D : Collider2D
         }
         var t = (-qb - MathF.Sqrt(disc)) / (2f * qa);
         return t is >= 0f and <= 1f ? t : null;
+    }
+
+    private (Vector2 Centre, float Radius) Circle()
+    {
+        var (min, max) = Bounds;
+        return ((min + max) / 2f, (max.X - min.X) / 2f);
     }
 }
 

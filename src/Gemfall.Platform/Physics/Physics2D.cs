@@ -185,7 +185,8 @@ public sealed class Physics2D
                 continue;
             }
             // Where shapes overlap, the one centred nearest the point answers; the newer on a tie.
-            var dist = Vector2.DistanceSquared(c.WorldCenter, p);
+            var (min, max) = c.Bounds;
+            var dist = Vector2.DistanceSquared((min + max) / 2f, p);
             if (best is null || dist < bestD || (dist == bestD && c.Sequence > best.Sequence))
             {
                 best = c;
@@ -258,6 +259,7 @@ public sealed class Physics2D
     private void Index(Collider2D c)
     {
         var (min, max) = c.Bounds;
+        c.FiledBounds = (min, max);
         c.CellMinX = Cell(min.X);
         c.CellMinY = Cell(min.Y);
         c.CellMaxX = Cell(max.X);

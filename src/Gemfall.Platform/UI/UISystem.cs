@@ -53,6 +53,17 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>The open modal panel drawn on top of all others, or null.</summary>
+    public UIModal? TopModalPanel
+    {
+        get
+        {
+            LayoutScreen();
+            var i = TopModal();
+            return i < 0 ? null : nodes[i].Modal;
+        }
+    }
+
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / scale;
 
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * scale;

@@ -83,4 +83,28 @@ public class BoardSetupTests
         Assert.NotSame(waiting.Transform, fresh);
         Assert.Equal(new Vector3(3, 9, 0), fresh.Position);
     }
+
+    [Fact]
+    public void EveryGemTemplateCarriesItsKindAndTheSpriteNameOfItsShape()
+    {
+        var f = new BoardFixture();
+        var seen = new HashSet<string>();
+        foreach (var template in f.Board.gemsArray)
+        {
+            var gem = f.Engine.Instantiate(template, new Vector3(30, 30, 0));
+            var light = gem.Transform.Find("light")!.GameObject;
+            seen.Add($"{gem.Tag}/{light.Tag}");
+            Assert.Contains(gem.Tag, BoardTemplates.Colours);
+            Assert.Equal(light.Tag == "round" ? "anim_1" : "anim_0", gem.GetComponent<Gemfall.Platform.SpriteRenderer>()!.Sprite!.Name);
+            Assert.Same(light, gem.Transform.GetChild(0).GameObject);
+            Assert.Equal(BoardManager.GemsLayerName, Gemfall.Platform.Layers.LayerToName(gem.Layer));
+            var g = gem.GetComponent<Gem>()!;
+            Assert.False(g.border!.ActiveSelf);
+            Assert.False(g.collectItem!.ActiveSelf);
+            Assert.NotNull(gem.GetComponent<Gemfall.Platform.Collider2D>());
+            Assert.NotNull(gem.GetComponent<Gemfall.Platform.Rigidbody2D>());
+            Assert.True(gem.GetComponent<Gemfall.Platform.Animator>()!.HasTrigger("gemCrash"));
+        }
+        Assert.Equal(12, seen.Count);
+    }
 }

@@ -131,6 +131,44 @@ public class MoveTests
     }
 
     [Fact]
+    public void ASecondTapWhileGemsFallIsIgnoredAndTheSelectionStays()
+    {
+        var f = new BoardFixture(Quiet());
+        Temp.playing = true;
+        f.Host.Step();
+        var cam = f.Engine.MainCamera!;
+        var first = cam.WorldToScreen(new Vector3(3, 3, 0));
+        f.Host.Tap(first);
+        f.Host.Step(2);
+        var gem = f.At(3, 3)!;
+        f.Board.allDontMove = false;
+        f.Host.Tap(first + new Vector2(60f, 0f));
+        f.Host.Step(2);
+        Assert.False(gem.moving);
+        Assert.Same(gem.GameObject, Temp.curGemTouch.Value);
+    }
+
+    [Fact]
+    public void TheSamePixelMakesNoSoundAndAMoveMakesOne()
+    {
+        var f = new BoardFixture(Quiet());
+        Temp.playing = true;
+        f.Host.Step();
+        var efx = SoundManager.instance.Value!.efxSource!;
+        var cam = f.Engine.MainCamera!;
+        var first = cam.WorldToScreen(new Vector3(3, 3, 0));
+        f.Host.Tap(first);
+        f.Host.Step(2);
+        var before = efx.History.Count(c => c == f.Board.move);
+        f.Host.Tap(first);
+        f.Host.Step(2);
+        Assert.Equal(before, efx.History.Count(c => c == f.Board.move));
+        f.Host.Tap(first + new Vector2(60f, 0f));
+        f.Host.Step(2);
+        Assert.Equal(before + 1, efx.History.Count(c => c == f.Board.move));
+    }
+
+    [Fact]
     public void NoTapCountsOutsidePlay()
     {
         var f = new BoardFixture(Quiet());

@@ -313,7 +313,8 @@ public class GameControllerTests
         scene.Host.Step();
 
         Assert.Equal(startsBefore + 1, Temp.wasPlayGame);
-        Assert.Equal(requests, scene.Ads?.interstitialRequests ?? 0);
+        // The controller's own first-frame load comes on top of the level start's.
+        Assert.Equal(requests, (scene.Ads?.interstitialRequests ?? 1) - 1);
         Assert.True(Temp.playing);
     }
 

@@ -63,7 +63,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void PanelsShowTheCountsAtTheirStartOnly()
+    public void PanelsShowTheCountsAndFollowLaterChanges()
     {
         var host = GameState.NewHost();
         var engine = host.Engine;
@@ -83,7 +83,7 @@ public class GameManagerTests
         crystals.touchPanel();
         hearts.touchPanel();
         host.Step();
-        Assert.Equal(Temp.CRYSTAL_START.ToString(), crystals.crystalAmount.Text);
-        Assert.Equal("-1", hearts.heartAmount.Text);
+        Assert.Equal((Temp.CRYSTAL_START + 3).ToString(), crystals.crystalAmount.Text);
+        Assert.Equal("3", hearts.heartAmount.Text);
     }
 }

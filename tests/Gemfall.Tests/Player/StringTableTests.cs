@@ -19,6 +19,9 @@ public class StringTableTests
         "lang_name",
         "settings", "language", "buy", "watch_ad",
         "continue", "give_up",
+        "ad_label", "ad_house", "ad_reward_in", "ad_reward_earned", "ad_close_warning",
+        "analytics", "privacy_note", "privacy_none",
+        "pause_title", "resume", "keys_help", "hints", "colour_marks",
     ];
 
     /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
@@ -28,6 +31,8 @@ public class StringTableTests
         "go_shop", "sure", "sound", "music", "policy_btn", "agree", "cancel", "buff",
         "srystal_shop", "lesson_title_bonus", "lang_name",
         "settings", "language", "buy", "watch_ad", "continue", "give_up",
+        "ad_label", "ad_reward_earned", "analytics",
+        "pause_title", "resume", "hints", "colour_marks",
     ];
 
     public static TheoryData<string> Languages => [.. Lang.languages];

@@ -46,7 +46,7 @@ public class ShopTests
         Assert.Equal("0", shop.amountCrystalText!.Text);
         Assert.Equal((before + gain).ToString(), text(shop)!.Text);
         Assert.Equal("coin", Assert.Single(f.Sound.efxSource!.History).Name);
-        Assert.Contains(f.Engine.Log.Lines, l => l.Text == $"LogEvent - Buy {item} for {price}");
+        Assert.Contains(f.Engine.Log.Lines, l => l.Text == "LogEvent - buy buff");
 
         // What is stored is what the stock holds: a fresh load gives the same counts.
         var stock = (f.Stock.crystal, counter(f.Stock));
@@ -76,7 +76,7 @@ public class ShopTests
         Assert.Equal((price - 1, before), (f.Stock.crystal, counter(f.Stock)));
         Assert.Equal(((price - 1).ToString(), shown), (shop.amountCrystalText!.Text, text(shop)!.Text));
         Assert.Equal("refuse", Assert.Single(f.Sound.efxSource!.History).Name);
-        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text.StartsWith("LogEvent - Buy", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text == "LogEvent - buy buff");
     }
 
     [Theory]

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// Keyboard play on the level board. The arrow keys move a frame over the cells; Space or Enter
+/// taps the gem under it; an arrow while a gem is chosen taps the neighbour on that side. The
+/// keys only ever become taps at cell centres, fed to the engine's input for the next frame, so
+/// the board reads them under the same two-tap rules as the mouse.
+/// </summary>
+public sealed class BoardCursor : Behaviour
+{
+    public const int CursorOrder = BoardTemplates.GemOrder + 7;
+
+    public BoardManager? board;
+    public PausePanel? pause;
+    public GameObject? frame;
+    public int column;
+    public int row;
+
+    /// <summary>The frame shows once the keyboard is used, and goes when the mouse is.</summary>
+    public bool shown { get; private set; }
+
+    public override void Start()
+    {
+        if (board is not null)
+        {
+            column = (board.columns + 1) / 2;
+            row = (board.rows + 1) / 2;
+        }
+        frame?.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (board is null || !board.finishLoad)
+        {
+            return;
+        }
+        if (Input.PointerPressed)
+        {
+            shown = false;
+        }
+        var open = Temp.playing && pause is not { paused: true } && !Engine.UI.IsModalOpen;
+        if (open)
+        {
+            ReadKeys(board);
+        }
+        Show(open && shown);
+    }
+
+    /// <summary>The viewport pixel at the centre of a cell, where a key's tap lands.</summary>
+    public Vector2 CellToScreen(int c, int r) => Engine.MainCamera!.WorldToScreen(new Vector3(c, r, 0f));
+
+    private void ReadKeys(BoardManager b)
+    {
+        var (dc, dr) = Direction();
+        var select = Take(Key.Space) | Take(Key.Enter);
+        if (dc == 0 && dr == 0 && !select)
+        {
+            return;
+        }
+        if (!shown)
+        {
+            // The first key only brings the frame up, where the player can see it, before anything is tapped.
+            shown = true;
+            FollowSelection();
+            return;
+        }
+        if (select)
+        {
+            Input.QueueTap(CellToScreen(column, row));
+            return;
+        }
+        if (Temp.curGemTouch.Value is { } chosen)
+        {
+            // The rules ignore a second tap while the board moves; the frame waits with them.
+            var p = chosen.Transform.Position;
+            var (c, r) = ((int)MathF.Round(p.X) + dc, (int)MathF.Round(p.Y) + dr);
+            if (!b.allDontMove || !Inside(b, c, r))
+            {
+                return;
+            }
+            Input.QueueTap(CellToScreen(c, r));
+            (column, row) = (c, r);
+            return;
+        }
+        column = Math.Clamp(column + dc, 1, b.columns);
+        row = Math.Clamp(row + dr, 1, b.rows);
+    }
+
+    private void FollowSelection()
+    {
+        if (Temp.curGemTouch.Value is { } chosen && board is not null)
+        {
+            var p = chosen.Transform.Position;
+            column = Math.Clamp((int)MathF.Round(p.X), 1, board.columns);
+            row = Math.Clamp((int)MathF.Round(p.Y), 1, board.rows);
+        }
+    }
+
+    private (int Dc, int Dr) Direction()
+    {
+        // World y runs up the board, as the Up key does.
+        var dc = (Take(Key.Right) ? 1 : 0) - (Take(Key.Left) ? 1 : 0);
+        var dr = (Take(Key.Up) ? 1 : 0) - (Take(Key.Down) ? 1 : 0);
+        return dc != 0 ? (dc, 0) : (0, dr);
+    }
+
+    private bool Take(Key key)
+    {
+        if (!Input.KeyPressed(key))
+        {
+            return false;
+        }
+        Input.ConsumeKey(key);
+        return true;
+    }
+
+    private static bool Inside(BoardManager b, int c, int r) => c >= 1 && c <= b.columns && r >= 1 && r <= b.rows;
+
+    private void Show(bool visible)
+    {
+        if (frame is null)
+        {
+            return;
+        }
+        if (visible)
+        {
+            var at = new Vector3(column, row, 0f);
+            if (frame.Transform.Position != at)
+            {
+                frame.Transform.Position = at;
+                Engine.RedrawRequested = true;
+            }
+        }
+        frame.SetActive(visible);
+    }
+
+    /// <summary>The cursor behaviour and its frame over the board.</summary>
+    public static BoardCursor Build(Engine engine, BoardManager board, PausePanel? pause)
+    {
+        var go = engine.CreateObject("KeyboardCursor");
+        var frame = engine.CreateObject("CursorFrame");
+        frame.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("cursor"), SortingOrder = CursorOrder, Size = Vector2.One });
+        return go.AddComponent(new BoardCursor { board = board, pause = pause, frame = frame });
+    }
+}
