@@ -90,6 +90,7 @@ public class KillWhileSavingTests(ITestOutputHelper output)
             {
                 Take(ReadLine(game) ?? throw new Xunit.Sdk.XunitException($"round {round}: the drill ended on its own: {game.StandardError.ReadToEnd()}"));
             }
+            // SIGKILL: no handler of the game runs and nothing more is written.
             game.Kill();
             Assert.True(game.WaitForExit(Patience));
             // What it printed before it died was written before it died: take that too.

@@ -20,7 +20,7 @@ internal static class StressFigures
             {
                 var dir = Path.Combine(RepoRoot(), "out");
                 Directory.CreateDirectory(dir);
-                File.AppendAllText(Path.Combine(dir, "stress-figures.txt"), $"{DateTime.UtcNow:u} {line}{Environment.NewLine}");
+                File.AppendAllText(Path.Combine(dir, "stress-figures.txt"), $"stress: {line} ({DateTime.UtcNow:u}){Environment.NewLine}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
