@@ -49,6 +49,15 @@ public sealed class GameOptions
     /// <summary>Plays every level this many times without a window and prints the balance table.</summary>
     public int? SimulateLevels { get; private set; }
 
+    /// <summary>
+    /// Runs the save drill with this seed instead of the game: the maintainers' kill test
+    /// (docs/data.md). Left out of <see cref="Usage"/>; it is no option for players.
+    /// </summary>
+    public int? SaveDrill { get; private set; }
+
+    /// <summary>Writes the save drill makes before it exits; null writes until it is killed.</summary>
+    public int? SaveDrillWrites { get; private set; }
+
     /// <summary>Why the command line was refused; null when it was fine.</summary>
     public string? Error { get; private set; }
 
@@ -135,7 +144,7 @@ public sealed class GameOptions
                 case "--fullscreen":
                     Fullscreen = true;
                     break;
-                case "--data-dir" or "--seed" or "--size" or "--level" or "--screenshot" or "--frames" or "--simulate-levels":
+                case "--data-dir" or "--seed" or "--size" or "--level" or "--screenshot" or "--frames" or "--simulate-levels" or "--save-drill":
                     string value;
                     if (inline is not null)
                     {
@@ -152,6 +161,15 @@ public sealed class GameOptions
                     if (Apply(name, value) is { } error)
                     {
                         return error;
+                    }
+                    // The drill's count of writes is an optional second value.
+                    if (name == "--save-drill" && inline is null && i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var writes))
+                        {
+                            return $"--save-drill takes a number of writes after the seed, not \"{args[i]}\"";
+                        }
+                        SaveDrillWrites = writes;
                     }
                     continue;
                 default:
@@ -209,6 +227,13 @@ public sealed class GameOptions
                     return "--screenshot needs a file name";
                 }
                 Screenshot = value;
+                return null;
+            case "--save-drill":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var drill))
+                {
+                    return $"--save-drill needs a seed, a whole number from 0, not \"{value}\"";
+                }
+                SaveDrill = drill;
                 return null;
             case "--simulate-levels":
                 if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var times) || times < 1 || times > 100000)

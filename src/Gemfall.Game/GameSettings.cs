@@ -64,9 +64,12 @@ public sealed class GameSettings
         try
         {
             root = JsonNode.Parse(json) as JsonObject;
+            // A repeated name only throws when its object is first read; read them all here.
+            Visit(root);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: half a surrogate pair, or a name given twice.
             Problem($"The settings could not be read ({e.Message}); using the built-in settings.");
             return s;
         }
@@ -153,6 +156,24 @@ public sealed class GameSettings
         }
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
+    }
+
+    private static void Visit(JsonNode? node)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var (_, v) in o)
+            {
+                Visit(v);
+            }
+        }
+        else if (node is JsonArray a)
+        {
+            foreach (var v in a)
+            {
+                Visit(v);
+            }
+        }
     }
 
     private static bool IsKey(string b64)

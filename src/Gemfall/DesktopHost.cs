@@ -100,6 +100,8 @@ internal sealed unsafe class DesktopHost
         engine.Screen.Resize(viewport.Width, viewport.Height);
         DrawOpeningFrame();
         engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
+        // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
+        WindowIcon.Set();
         // The first screen's pictures and the sound are made on the other cores while the fonts
         // load and the scene is put together; started sooner, they slow the window system down.
         GameSounds.Unheard = audio is null;

@@ -34,6 +34,15 @@ public static class Program
             GameOptions.CurrentPlatform,
             Environment.GetEnvironmentVariable,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), out var dataProblem);
+        if (options.SaveDrill is { } drillSeed)
+        {
+            // Headless, for the kill test: the game's own store in the data folder, no window.
+            if (dataProblem is not null)
+            {
+                Console.Error.WriteLine($"gemfall: {dataProblem}");
+            }
+            return SaveDrill.Run(dataDir, drillSeed, options.SaveDrillWrites, Console.Out);
+        }
         try
         {
             return new DesktopHost(options, dataDir, dataProblem).Run();

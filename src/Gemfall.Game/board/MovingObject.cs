@@ -99,15 +99,19 @@ public abstract class MovingObject : Behaviour
         moving = true;
         var p = Position2D;
         var below = new Vector2(p.X, p.Y - 1f);
-        // Stays off until the next free-below test switches it on again.
         boxCollider.Enabled = false;
         var hit = Physics.Linecast(p, below, blockingLayer);
         if (!hit.Hit && below.Y >= 1f)
         {
+            // Stays off until the next free-below test switches it on again.
             SmoothMovementDown(below);
             canDown = false;
             return true;
         }
+        // A gem that stays in its cell keeps holding it: with its collider off, a gem above
+        // updated later in the same frame would fall into the same cell, and the two would
+        // then block each other's fall for good.
+        boxCollider.Enabled = true;
         if (hit.Transform is { } obstacle)
         {
             var o = obstacle.Position;

@@ -92,7 +92,7 @@ public static class LevelSimulator
         XElement? root;
         try
         {
-            root = XDocument.Parse(text).Root;
+            root = ContentXml.Parse(text).Root;
         }
         catch (XmlException)
         {

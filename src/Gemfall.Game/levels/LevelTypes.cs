@@ -119,7 +119,7 @@ public static class LevelTypes
         }
         try
         {
-            return XDocument.Parse(text).Root?.Element("level_" + level.ToString(CultureInfo.InvariantCulture));
+            return ContentXml.Parse(text).Root?.Element("level_" + level.ToString(CultureInfo.InvariantCulture));
         }
         catch (XmlException e)
         {

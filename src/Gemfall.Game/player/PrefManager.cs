@@ -186,8 +186,8 @@ public static class PrefManager
     private static void SaveCounter(string name, int amount) => store.SetString(Secr.Encrypt(name), Secr.EncryptInt(amount));
 
     /// <summary>
-    /// A value edited from outside that does not decode gives the start value; the stored text
-    /// stays until the next save of that counter replaces it.
+    /// A value edited from outside that does not decode gives the start value; the next save of
+    /// that counter replaces the stored text, so the file as it was is copied aside first.
     /// </summary>
     private static int LoadCounter(string name, int start)
     {
@@ -201,6 +201,7 @@ public static class PrefManager
             return value;
         }
         log.Error($"The stored {name} could not be read; starting from {start}.");
+        store.KeepCopy($"the stored {name} does not decode");
         return start;
     }
 

@@ -110,7 +110,7 @@ public static class MapScene
         XElement? root = null;
         try
         {
-            root = text is null ? null : XDocument.Parse(text).Root;
+            root = text is null ? null : ContentXml.Parse(text).Root;
         }
         catch (XmlException e)
         {

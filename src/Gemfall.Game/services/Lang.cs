@@ -57,7 +57,7 @@ public sealed class Lang : Behaviour
         XDocument doc;
         try
         {
-            doc = Parse(text);
+            doc = ContentXml.Parse(text);
         }
         catch (XmlException e)
         {
@@ -115,19 +115,6 @@ public sealed class Lang : Behaviour
             Log.Error($"Falling back to the {DEFAULT_LANG} texts.");
             LoadLang(DEFAULT_LANG);
         }
-    }
-
-    private static XDocument Parse(string text)
-    {
-        var settings = new XmlReaderSettings
-        {
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            IgnoreComments = true,
-            IgnoreProcessingInstructions = true,
-        };
-        using var reader = XmlReader.Create(new StringReader(text), settings);
-        return XDocument.Load(reader, LoadOptions.None);
     }
 
     private void Fill(XElement table, string language)

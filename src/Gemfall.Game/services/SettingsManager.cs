@@ -249,11 +249,9 @@ public sealed class SettingsManager : Behaviour
         {
             return null;
         }
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         try
         {
-            using var reader = XmlReader.Create(new StringReader(xml), settings);
-            var entry = XDocument.Load(reader).Root?.Element("strings")?.Elements()
+            var entry = ContentXml.Parse(xml).Root?.Element("strings")?.Elements()
                 .FirstOrDefault(static e => (string?)e.Attribute("name") == "lang_name");
             return string.IsNullOrWhiteSpace(entry?.Value) ? null : entry.Value;
         }

@@ -77,6 +77,12 @@ public sealed class Log
 
     private void Write(LogLevel level, string text)
     {
+        // Lines quote outside text (a stored name, a parser's message about a broken file);
+        // half a surrogate pair in one would make the file's UTF-8 writer throw.
+        if (text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0)
+        {
+            text = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text));
+        }
         var line = new LogLine(level, text);
         lock (gate)
         {

@@ -7,7 +7,9 @@ namespace Gemfall.Platform;
 /// Texts and 32-bit integers by key, in one JSON file. Every write goes to disk at once: the
 /// whole store is written to a temporary file that is then renamed over the old one, so a
 /// crash at any moment leaves either the old file or the new one, never half of either.
-/// An unreadable file is set aside with the time in its name and the store starts empty.
+/// An unreadable file is set aside with the time in its name and the store starts empty; a
+/// file with a value that cannot be used is read for the rest and copied aside the same way,
+/// since the next write would drop that value.
 /// </summary>
 public sealed class PrefStore
 {
@@ -136,7 +138,10 @@ public sealed class PrefStore
         }
         try
         {
-            Parse(text);
+            if (!Parse(text))
+            {
+                KeepCopy("a value could not be used");
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
         {
@@ -146,8 +151,10 @@ public sealed class PrefStore
         }
     }
 
-    private void Parse(string text)
+    /// <summary>False when a value was skipped.</summary>
+    private bool Parse(string text)
     {
+        var whole = true;
         var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file is not a JSON object");
         if (root["ints"] is JsonObject i)
         {
@@ -160,6 +167,7 @@ public sealed class PrefStore
                 else
                 {
                     log.Error($"The stored value of \"{k}\" is not a whole number; it is ignored.");
+                    whole = false;
                 }
             }
         }
@@ -174,12 +182,48 @@ public sealed class PrefStore
                 else
                 {
                     log.Error($"The stored value of \"{k}\" is not a text; it is ignored.");
+                    whole = false;
                 }
             }
         }
+        return whole;
     }
 
-    private void SetAside(string why)
+    /// <summary>
+    /// Copies the file as it stands beside it, named as a set-aside file, before a value the
+    /// game cannot use is dropped by the next write. A copy identical to one already kept is not
+    /// made again, so a bad value nobody replaces does not leave a new file at every start.
+    /// </summary>
+    public void KeepCopy(string why)
+    {
+        if (Path is null || !File.Exists(Path))
+        {
+            return;
+        }
+        try
+        {
+            var bytes = File.ReadAllBytes(Path);
+            var dir = System.IO.Path.GetDirectoryName(Path)!;
+            var name = System.IO.Path.GetFileName(Path);
+            foreach (var earlier in Directory.EnumerateFiles(dir, name + ".broken-*"))
+            {
+                if (new FileInfo(earlier).Length == bytes.Length && File.ReadAllBytes(earlier).AsSpan().SequenceEqual(bytes))
+                {
+                    log.Error($"The preferences at {Path} hold something that cannot be used ({why}); the file as it was is already kept as {earlier}.");
+                    return;
+                }
+            }
+            var aside = FreeAsideName();
+            File.Copy(Path, aside, false);
+            log.Error($"The preferences at {Path} hold something that cannot be used ({why}); the file as it was is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The preferences at {Path} hold something that cannot be used ({why}), and no copy could be kept ({e.Message}).");
+        }
+    }
+
+    private string FreeAsideName()
     {
         var stamp = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
         var aside = stamp;
@@ -188,6 +232,12 @@ public sealed class PrefStore
         {
             aside = $"{stamp}-{n}";
         }
+        return aside;
+    }
+
+    private void SetAside(string why)
+    {
+        var aside = FreeAsideName();
         try
         {
             File.Move(Path!, aside, false);

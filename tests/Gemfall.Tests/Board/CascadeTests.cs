@@ -82,4 +82,27 @@ public class CascadeTests
         Assert.Null(f.At(5, 7));
         Assert.True(f.Engine.Log.Lines.All(l => l.Level != LogLevel.Error));
     }
+
+    [Fact]
+    public void AGemStoppedOnAnotherStillHoldsItsCellForTheGemAboveIt()
+    {
+        // Two new gems stacked on a column's top resting gem, both told to fall: the lower one
+        // finds no room, and the upper one, updated after it in the same frame, must not fall
+        // into the lower one's cell (the two would then block each other's fall for ever).
+        // The bottom row leaves one move (the blue at 3,1 up), so the board is not shuffled.
+        static char? Over(int c, int r) => (c, r) switch
+        {
+            (1 or 2, 1) or (3, 2) => 'r',
+            (3, 1) => 'b',
+            _ => null,
+        };
+        var full = MoveTests.Quiet(Over);
+        var f = new BoardFixture(MoveTests.Quiet((c, r) => c == 3 && r >= 6 ? '.' : Over(c, r)));
+        var lower = f.Place(full[1][2], 3, 6);
+        var upper = f.Place(full[0][2], 3, 7);
+        lower.canDown = upper.canDown = true;
+        Assert.True(f.Settle());
+        Assert.Equal((6f, 7f), (lower.Transform.Position.Y, upper.Transform.Position.Y));
+        Assert.Equal(full, f.Read());
+    }
 }

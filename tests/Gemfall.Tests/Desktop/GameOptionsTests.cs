@@ -36,6 +36,21 @@ public class GameOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--save-drill", "4" }, 4, null)]
+    [InlineData(new[] { "--save-drill", "4", "250", "--data-dir", "d" }, 4, 250)]
+    [InlineData(new[] { "--save-drill=4", "--data-dir", "d" }, 4, null)]
+    public void TheSaveDrillTakesASeedAndMaybeACountOfWrites(string[] args, int seed, int? writes)
+    {
+        var o = GameOptions.Parse(args);
+        Assert.True(o.IsValid, o.Error);
+        Assert.Equal((seed, writes), (o.SaveDrill, o.SaveDrillWrites));
+        Assert.DoesNotContain("--save-drill", GameOptions.Usage);
+    }
+
+    [Theory]
+    [InlineData("--save-drill")]
+    [InlineData("--save-drill", "-1")]
+    [InlineData("--save-drill", "3", "many")]
     [InlineData("--bogus")]
     [InlineData("stray")]
     [InlineData("--seed")]

@@ -122,15 +122,34 @@ public sealed class PrefStoreTests : IDisposable
     [Fact]
     public void BadValuesAreSkippedWithALineAndTheRestIsKept()
     {
-        File.WriteAllText(PrefsPath, """{"ints": {"Level": 3, "Stars": "many", "Big": 1e20}, "strings": {"Lang": "ru", "Bad": 5}}""");
+        const string content = """{"ints": {"Level": 3, "Stars": "many", "Big": 1e20}, "strings": {"Lang": "ru", "Bad": 5}}""";
+        File.WriteAllText(PrefsPath, content);
 
         var store = Open();
 
         Assert.Equal(3, store.GetInt("Level"));
         Assert.Equal("ru", store.GetString("Lang"));
         Assert.False(store.HasKey("Stars") || store.HasKey("Big") || store.HasKey("Bad"));
-        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error));
-        Assert.Empty(Broken());
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("ignored")));
+        // The next write drops the bad values, so the file as it was is copied aside, once.
+        store.SetInt("Level", 4);
+        Open();
+        var copy = Assert.Single(Broken());
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(Path.GetFileName(copy)));
+        Assert.Equal(4, Open().GetInt("Level"));
+    }
+
+    [Fact]
+    public void AnUnusableValueLeftInPlaceIsCopiedAsideOnlyOnce()
+    {
+        File.WriteAllText(PrefsPath, """{"ints": {"Stars": "many"}, "strings": {}}""");
+        Open();
+        Open();
+        Open().KeepCopy("a test");
+
+        Assert.Single(Broken());
+        Assert.Equal(3, log.Lines.Count(l => l.Text.Contains("already kept as")));
     }
 
     [Fact]

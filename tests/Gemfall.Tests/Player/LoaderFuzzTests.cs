@@ -77,9 +77,13 @@ public partial class LoaderFuzzTests
             var aside = Directory.GetFiles(dir.Path, "prefs.json.broken-*");
             if (aside.Length > 0)
             {
-                // Unreadable: nothing was read from it, and all of it is kept for the player.
-                Assert.Equal(mutated, File.ReadAllText(aside[0]));
+                // Unreadable, or holding a value that cannot be used: all of it is kept for the player.
+                Assert.Equal(mutated, File.ReadAllText(Assert.Single(aside)));
                 Assert.Contains(log.Lines, l => l.Level == LogLevel.Error);
+            }
+            if (!File.Exists(path))
+            {
+                // Set aside whole: nothing was read from it.
                 continue;
             }
             PrefManager.Bind(store, log);

@@ -171,6 +171,23 @@ public class PrefManagerTests
     }
 
     [Fact]
+    public void ACounterThatDoesNotDecodeIsKeptInACopyBeforeASaveReplacesIt()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "prefs.json");
+        GameState.NewHost(dir.Path).Engine.Prefs.SetString(Secr.Encrypt("sc_crystal"), "%%%");
+        var original = File.ReadAllBytes(file);
+
+        GameState.NewHost(dir.Path).Engine.Spawn<GameManager>("GameManager");
+        var host = GameState.NewHost(dir.Path);
+        host.Engine.Spawn<GameManager>("GameManager").addCrystal(1);
+
+        var copy = Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.broken-*"));
+        Assert.Equal(original, File.ReadAllBytes(copy));
+        Assert.True(host.Engine.Log.Contains("already kept as", LogLevel.Error));
+    }
+
+    [Fact]
     public void UnreadableFileIsSetAsideAndTheGameStartsFromDefaults()
     {
         using var dir = new TempDir();

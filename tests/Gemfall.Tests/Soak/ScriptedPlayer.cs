@@ -32,11 +32,20 @@ public sealed class ScriptedPlayer
     public int ScoreBeforeLevel { get; private set; }
     public List<string> Violations { get; } = [];
 
+    /// <summary>Frames a settled board is left alone before it is checked and the next move made.</summary>
+    public int RestFrames { get; set; } = 30;
+
     /// <summary>Runs after every frame; a test can watch the board with it.</summary>
     public Action? AfterEachFrame { get; set; }
 
-    public BoardManager Board => Engine.Find("GameController")!.GetComponent<BoardManager>()!;
-    public GameController Rules => Engine.Find("GameController")!.GetComponent<GameController>()!;
+    public BoardManager Board => Controller!.GetComponent<BoardManager>()!;
+    public GameController Rules => Controller!.GetComponent<GameController>()!;
+
+    private GameObject? controller;
+
+    /// <summary>The level's GameController, or null off a level; looked up again only once it is gone.</summary>
+    public GameObject? Controller =>
+        controller is { IsDestroyed: false, DestroyPending: false } c ? c : controller = Engine.Find("GameController");
 
     public void StartLevel(int level)
     {
@@ -44,13 +53,45 @@ public sealed class ScriptedPlayer
         destroyedSeen.Clear();
         Engine.Scenes.Load(LevelScene.Index);
         Step(2);
+        CloseAdverts();
     }
+
+    /// <summary>
+    /// Sits out an advert the way a person does: waits for its close control and taps it. Leaving
+    /// a level for the map can show one, and it holds play until it is closed.
+    /// </summary>
+    public void CloseAdverts()
+    {
+        var seen = false;
+        for (var frame = 0; frame < 20 * 60 && Engine.FindObjectOfType<AdOverlayScreen>() is { } overlay; frame++)
+        {
+            seen = true;
+            if (overlay.closeButton is { } close && close.GameObject.ActiveInHierarchy && Engine.UI.ScreenRectOf(close.GameObject) is { } rect)
+            {
+                Host.Tap(rect.Center);
+                Step(2);
+                continue;
+            }
+            Step(1);
+        }
+        Adverts += seen && Engine.FindObjectOfType<AdOverlayScreen>() is null ? 1 : 0;
+    }
+
+    /// <summary>Adverts closed on the way.</summary>
+    public int Adverts { get; private set; }
 
     /// <summary>Plays until the level is decided or the move budget is spent; false if the board got stuck.</summary>
     public bool PlayLevel(int moveBudget)
     {
+        var restsWithoutMove = 0;
         for (var guard = 0; guard < 20000 && moveBudget > 0; guard++)
         {
+            // A tap meant for a gem can land on a panel that opened in between and leave the level.
+            if (Controller is null)
+            {
+                return true;
+            }
+            CloseAdverts();
             if (!Temp.playing && Rules.timeType is false && Rules.stepType is false)
             {
                 return true;
@@ -64,8 +105,8 @@ public sealed class ScriptedPlayer
                 Step(1);
                 continue;
             }
-            // Half a second of rest, then the board must hold exactly one gem per cell.
-            Step(30);
+            // A moment of rest, then the board must hold exactly one gem per cell.
+            Step(RestFrames);
             if (!Settled())
             {
                 continue;
@@ -78,9 +119,15 @@ public sealed class ScriptedPlayer
             var grid = MoveFinder.Read(Gems(), Board.columns, Board.rows);
             if (MoveFinder.FindMove(grid, Board.columns, Board.rows) is not { } pair)
             {
+                // The board shuffles a stuck board at once; a long wait means it never will.
+                if (++restsWithoutMove > 20)
+                {
+                    return false;
+                }
                 Step(60);
                 continue;
             }
+            restsWithoutMove = 0;
             var cam = Engine.MainCamera!;
             Host.Tap(cam.WorldToScreen(new Vector3(pair.A, 0f)));
             Step(2);
@@ -101,7 +148,7 @@ public sealed class ScriptedPlayer
     public List<Gem> Gems()
     {
         var list = new List<Gem>();
-        Engine.FindObjectsOfType(list);
+        CollectGems(list);
         return list;
     }
 
@@ -111,7 +158,8 @@ public sealed class ScriptedPlayer
         {
             Host.Step();
             AfterEachFrame?.Invoke();
-            foreach (var g in Gems())
+            CollectGems(frameGems);
+            foreach (var g in frameGems)
             {
                 if (g.destroying)
                 {
@@ -121,11 +169,36 @@ public sealed class ScriptedPlayer
         }
     }
 
-    private bool Settled() =>
-        !Temp.listenMove && Board.allDontMove && !Board.shuffling &&
-        Gems().TrueForAll(g => g.Started && !g.moving && !g.destroying && !g.CanMoveDown());
+    private readonly List<Gem> frameGems = [];
+    private readonly List<GameObject> layerObjects = [];
+    private readonly int gemsLayer = Layers.NameToLayer(BoardManager.GemsLayerName);
 
-    private void CheckBoard()
+    // Through the gems' layer: a scan of every object each frame would cost more than the frame.
+    private void CollectGems(List<Gem> into)
+    {
+        into.Clear();
+        layerObjects.Clear();
+        Engine.ObjectsOnLayer(gemsLayer, layerObjects);
+        foreach (var o in layerObjects)
+        {
+            if (o.GetComponent<Gem>() is { } g)
+            {
+                into.Add(g);
+            }
+        }
+    }
+
+    public bool Settled()
+    {
+        if (Temp.listenMove || !Board.allDontMove || Board.shuffling)
+        {
+            return false;
+        }
+        CollectGems(frameGems);
+        return frameGems.TrueForAll(g => g.Started && !g.moving && !g.destroying) && frameGems.TrueForAll(g => !g.CanMoveDown());
+    }
+
+    public void CheckBoard()
     {
         var gems = Gems();
         var b = Board;
