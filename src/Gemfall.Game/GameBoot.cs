@@ -25,11 +25,12 @@ public static class GameBoot
     /// the first screen's pictures on the thread that made them, for the front end's own
     /// preparation; the rest waits until it is drawn, so memory holds no copy it may not need.
     /// </summary>
-    public static void Prepare(int? level, Action<IReadOnlyList<Sprite>>? made = null)
+    public static Task Prepare(int? level, Action<IReadOnlyList<Sprite>>? made = null)
     {
+        Task art;
         if (level is null)
         {
-            Background("map art", () =>
+            art = Background("map art", () =>
             {
                 GameArt.Build(MapScene.Art);
                 // The strips at the foot of the map, where a new player's camera starts.
@@ -40,17 +41,20 @@ public static class GameBoot
         }
         else
         {
-            Background("level art", () =>
+            art = Background("level art", () =>
             {
                 GameArt.Build();
                 made?.Invoke([.. GameArt.Names.Select(GameArt.Get)]);
             }, ThreadPriority.AboveNormal);
         }
-        Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);
+        var sound = Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);
+        return Task.WhenAll(art, sound);
     }
 
-    private static void Background(string name, Action work, ThreadPriority priority)
+    /// <summary>Runs the work on a thread of its own; the task ends when it has, failed or not.</summary>
+    private static Task Background(string name, Action work, ThreadPriority priority)
     {
+        var done = new TaskCompletionSource();
         var thread = new Thread(() =>
         {
             try
@@ -62,6 +66,10 @@ public static class GameBoot
                 // The game thread makes it again on first use and reports the failure there.
                 Console.Error.WriteLine($"gemfall: making the {name} ahead failed: {e.Message}");
             }
+            finally
+            {
+                done.SetResult();
+            }
         })
         {
             IsBackground = true,
@@ -69,6 +77,7 @@ public static class GameBoot
             Priority = priority,
         };
         thread.Start();
+        return done.Task;
     }
 
     /// <summary>Installs the game and opens its first screen, or straight into a level.</summary>

@@ -48,6 +48,9 @@ internal sealed unsafe class DesktopHost
     private (int X, int Y, int Width, int Height) viewport;
     private bool fedDown;
 
+    /// <summary>The work made ahead on other threads; memory is handed back only once it is done.</summary>
+    private Task prepared = Task.CompletedTask;
+
     public DesktopHost(GameOptions options, string? dataDir, string? dataProblem)
     {
         this.options = options;
@@ -70,7 +73,7 @@ internal sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
-        var (engine, audio, width, height) = boot.GetAwaiter().GetResult();
+        var (engine, audio, fonts, width, height) = boot.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
@@ -105,9 +108,10 @@ internal sealed unsafe class DesktopHost
         // The first screen's pictures and the sound are made on the other cores while the fonts
         // load and the scene is put together; started sooner, they slow the window system down.
         GameSounds.Unheard = audio is null;
-        GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
-        var texts = Lang.TableTexts().Append(dataDir ?? "");
-        var fonts = new FontSet(engine.Log, texts);
+        // The map's picture is painted for the window it opens in; a window made much larger
+        // later shows it a little soft until the next start.
+        MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(viewport.Width, viewport.Height));
+        prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
         var backend = new RaylibDrawBackend(fonts);
         engine.TextMeasurer = backend;
 
@@ -125,7 +129,7 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    private (Engine Engine, RaylibAudioOutput? Audio, int Width, int Height) Boot()
+    private (Engine Engine, RaylibAudioOutput? Audio, FontSet Fonts, int Width, int Height) Boot()
     {
         var audio = RaylibAudioOutput.TryOpen();
         var engine = new Engine(new EngineOptions
@@ -148,7 +152,10 @@ internal sealed unsafe class DesktopHost
         }
         PrefManager.Bind(engine);
         var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
-        return (engine, audio, width, height);
+        // Finding the system's fonts asks the font configuration, a process of its own; reading
+        // them waits for the disk. Neither needs the window.
+        var fonts = new FontSet(engine.Log, Lang.TableTexts().Append(dataDir ?? ""));
+        return (engine, audio, fonts, width, height);
     }
 
     /// <summary>
@@ -292,7 +299,7 @@ internal sealed unsafe class DesktopHost
                 return result ?? 0;
             }
             LatchInput();
-            if (pacer.Idle && compactedAt != engine.Scenes.LoadCount)
+            if (pacer.Idle && compactedAt != engine.Scenes.LoadCount && prepared.IsCompleted)
             {
                 // Building a screen leaves tens of megabytes of pixel work behind; hand it back
                 // to the system once the screen is up and there is nothing else to do.
@@ -496,6 +503,31 @@ internal sealed class InputLatch
 /// <summary>Hands the C heap's free pages back to the system.</summary>
 internal static partial class CHeap
 {
+    private const int MmapThreshold = -3;
+
+    /// <summary>
+    /// Big blocks (pixel work, mipmap chains) come straight from the system and go back to it
+    /// when freed. By default glibc raises that threshold each time such a block is freed, after
+    /// which the blocks pile up in its heap and stay there. Call before any other thread starts.
+    /// </summary>
+    public static void FixBigBlockThreshold()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            _ = MallOpt(MmapThreshold, 128 * 1024);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
     public static void Trim()
     {
         // Start-up frees many megabytes of pixel work on worker threads; glibc keeps them in its

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        CHeap.FixBigBlockThreshold();
         var options = GameOptions.Parse(args);
         if (!options.IsValid)
         {

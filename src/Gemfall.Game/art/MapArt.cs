@@ -19,7 +19,11 @@ public static class MapArt
     public const float Width = 10f;
     public const float Bottom = -10f;
     public const float Top = 100f;
-    public const int PixelsPerUnit = 96;
+    /// <summary>The resolution the picture's sizes (stars, rims, glows) are given at.</summary>
+    public const int ReferencePixelsPerUnit = 96;
+
+    /// <summary>Pixels per world unit the picture is painted at; see <see cref="UseResolution"/>.</summary>
+    public static int PixelsPerUnit { get; private set; } = ReferencePixelsPerUnit;
     public const int TileRows = 512;
 
     private static readonly object Gate = new();
@@ -75,6 +79,21 @@ public static class MapArt
         return tile;
     }
 
+    /// <summary>Lets every strip go and paints at the reference resolution again; for tests.</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            foreach (var i in painted.Keys.ToList())
+            {
+                painted.Remove(i, out var t);
+                t.Sprite.Image.Release();
+            }
+            PixelsPerUnit = ReferencePixelsPerUnit;
+            Painter = NewPainter();
+        }
+    }
+
     /// <summary>True when strip <paramref name="index"/> is painted and kept.</summary>
     public static bool IsPainted(int index)
     {
@@ -111,7 +130,34 @@ public static class MapArt
     }
 
     private static readonly Dictionary<int, MapTile> painted = [];
-    private static readonly Lazy<Landscape> Painter = new(() => new Landscape(PixelWidth, PixelHeight), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Lazy<Landscape> Painter = NewPainter();
+
+    private static Lazy<Landscape> NewPainter() => new(() => new Landscape(PixelWidth, PixelHeight), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Paints the picture for a screen that shows <paramref name="screenPixelsPerUnit"/> pixels to
+    /// a world unit: the next multiple of 16, from 48 to 128. A 540 x 960 window needs a third of
+    /// the pixels of the reference, and a texture of the picture twice as sharp as the screen
+    /// only costs memory. Only before the first strip is painted; false when it is too late.
+    /// </summary>
+    public static bool UseResolution(float screenPixelsPerUnit)
+    {
+        var ppu = Math.Clamp((int)MathF.Ceiling(screenPixelsPerUnit / 16f) * 16, 48, 128);
+        lock (Gate)
+        {
+            if (ppu == PixelsPerUnit)
+            {
+                return true;
+            }
+            if (painted.Count > 0 || Painter.IsValueCreated)
+            {
+                return false;
+            }
+            PixelsPerUnit = ppu;
+            Painter = NewPainter();
+            return true;
+        }
+    }
 
     private static MapTile Paint(Landscape painter, int index)
     {
@@ -391,7 +437,7 @@ public static class MapArt
                 if (cover > 0f)
                 {
                     row.Mix(i, road, cover * 0.78f);
-                    var e = (half - d) * PixelsPerUnit / 2.2f;
+                    var e = (half - d) * ReferencePixelsPerUnit / 2.2f;
                     var rim = MathF.Exp(-e * e);
                     row.Mix(i, edge, rim * cover * 0.7f);
                 }
@@ -540,9 +586,9 @@ public static class MapArt
                 }
                 var c = Vector3.Lerp(topColour, lowColour, Math.Clamp(depth / 3f, 0f, 1f));
                 row.Mix(i, c, cover);
-                if (depth * PixelsPerUnit < 14f)
+                if (depth * ReferencePixelsPerUnit < 14f)
                 {
-                    row.Add(i, moonlight, rim * MathF.Exp(-depth * PixelsPerUnit / 2.5f) * cover * 0.6f);
+                    row.Add(i, moonlight, rim * MathF.Exp(-depth * ReferencePixelsPerUnit / 2.5f) * cover * 0.6f);
                 }
             }
         }
@@ -635,7 +681,7 @@ public static class MapArt
         {
             this.x = x;
             this.y = y;
-            radius = radiusPx / PixelsPerUnit;
+            radius = radiusPx / ReferencePixelsPerUnit;
             this.bright = bright;
             this.sparkle = sparkle;
             this.tint = tint;

@@ -37,6 +37,10 @@ public static class MapScene
         "hammer", "prism", "gem_blue_round", "gem_blue_square",
     ];
 
+    /// <summary>Screen pixels to a world unit on the map, for a viewport of that size.</summary>
+    public static float ScreenPixelsPerUnit(int width, int height) =>
+        height / (2f * Math.Clamp(HalfViewWidth / (width / (float)height), 4f, 9.5f));
+
     public static void Build(Engine engine)
     {
         GameArt.Build(Art);

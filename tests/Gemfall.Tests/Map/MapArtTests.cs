@@ -2,8 +2,39 @@ using Gemfall.Game;
 
 namespace Gemfall.Tests.Map;
 
+[Collection("game-state")]
 public class MapArtTests
 {
+    [Fact]
+    public void AWindowGetsAPictureAsSharpAsItShowsAndTheStripsStillMeet()
+    {
+        try
+        {
+            MapArt.Reset();
+            // 540 x 960 shows about 59 pixels to a unit: painted at 64, two fifths of the reference's pixels.
+            Assert.True(MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(540, 960)));
+            Assert.Equal(64, MapArt.PixelsPerUnit);
+            var bottom = MapArt.Top;
+            for (var i = 0; i < MapArt.TileCount; i++)
+            {
+                var (center, size) = MapArt.Placement(i);
+                Assert.Equal(bottom, center.Y + (size.Y / 2f), 3);
+                bottom = center.Y - (size.Y / 2f);
+            }
+            Assert.Equal(MapArt.Bottom, bottom, 3);
+            var strip = MapArt.Tile(MapArt.TileCount - 1);
+            Assert.Equal(640, strip.Sprite.Image.Width);
+            Assert.Equal(64f, strip.Sprite.PixelsPerUnit);
+            // Once a strip is painted the resolution stays, so strips never mix sizes.
+            Assert.False(MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(1080, 1920)));
+            Assert.Equal(64, MapArt.PixelsPerUnit);
+        }
+        finally
+        {
+            MapArt.Reset();
+        }
+    }
+
     [Fact]
     public void TheTilesCoverTheMapEdgeToEdgeAndRenderTheSameEveryTime()
     {
