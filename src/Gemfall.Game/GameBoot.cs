@@ -43,8 +43,8 @@ public static class GameBoot
         {
             art = Background("level art", () =>
             {
-                GameArt.Build();
-                made?.Invoke([.. GameArt.Names.Select(GameArt.Get)]);
+                GameArt.Build(LevelScene.Art);
+                made?.Invoke([.. LevelScene.Art.Select(GameArt.Get)]);
             }, ThreadPriority.AboveNormal);
         }
         var sound = Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);

@@ -11,13 +11,17 @@ public static class LevelScene
     /// <summary>Free world units left and right of the board.</summary>
     public const float BoardMargin = 0.5f;
 
+    /// <summary>The shared pictures a level and its cards show: all but the map's own.</summary>
+    public static readonly IReadOnlyList<string> Art =
+        [.. GameArt.Names.Except(["map_tile", "level_badge", "lock", "shop", "settings", "check"])];
+
     public static void Build(Engine engine) => Build(engine, 7, 7);
 
     /// <summary>A level scene with a board of another size; tools and benchmarks use large ones.</summary>
     public static void Build(Engine engine, int columns, int rows)
     {
         // Every picture of the level at once, over the cores, behind the loading screen.
-        GameArt.Build();
+        GameArt.Build(Art);
         CommonObjects.Build(engine);
         var board = new BoardManager
         {
