@@ -60,6 +60,7 @@ for round in 1 2 3; do
   # rests. "quiet" is the stretch before the hint, "level" ten seconds once it rests.
   probe quiet 1.5 3 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
   probe level 10 10 dotnet "$game" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
+  probe pkglevel 10 10 "$package" --data-dir "$terms" --size 540x960 --seed 1 --level 1 >>"$results"
 done
 
 # Medians of the three rounds, then ratios against the plain window.
@@ -70,7 +71,7 @@ awk '
   END {
     bs = med(s, "baseline"); br = med(r, "baseline"); bc = med(c, "baseline")
     printf "%-9s %9s %9s %8s %9s %12s %12s %10s\n", "", "start ms", "ready ms", "RSS MiB", "idle CPU", "start ratio", "ready ratio", "RSS ratio"
-    split("baseline map package level quiet", names, " ")
-    for (i = 1; i <= 5; i++) { k = names[i]
+    split("baseline map package quiet level pkglevel", names, " ")
+    for (i = 1; i <= 6; i++) { k = names[i]
       printf "%-9s %9d %9d %8d %8.2f%% %12.2f %12.2f %10.2f\n", k, med(s, k), med(g, k), med(r, k), med(c, k), med(s, k) / bs, med(g, k) / bs, med(r, k) / br }
   }' "$results"
