@@ -39,8 +39,11 @@ internal sealed unsafe class DesktopHost
     ];
 
     private readonly GameOptions options;
-    private readonly string? dataDir;
-    private readonly string? dataProblem;
+    private readonly Func<(string? Dir, string? Problem)> prepareData;
+    private string? dataDir;
+
+    /// <summary>The data folder in use, once the game has started; null while it runs from memory.</summary>
+    public string? DataDir => dataDir;
     private readonly List<Key> pressed = [];
     private readonly List<Key> down = [];
     private readonly SceneDrawer drawer = new();
@@ -51,11 +54,10 @@ internal sealed unsafe class DesktopHost
     /// <summary>The work made ahead on other threads; memory is handed back only once it is done.</summary>
     private Task prepared = Task.CompletedTask;
 
-    public DesktopHost(GameOptions options, string? dataDir, string? dataProblem)
+    public DesktopHost(GameOptions options, Func<(string? Dir, string? Problem)> prepareData)
     {
         this.options = options;
-        this.dataDir = dataDir;
-        this.dataProblem = dataProblem;
+        this.prepareData = prepareData;
     }
 
     public int Run()
@@ -131,6 +133,8 @@ internal sealed unsafe class DesktopHost
 
     private (Engine Engine, RaylibAudioOutput? Audio, FontSet Fonts, int Width, int Height) Boot()
     {
+        string? dataProblem;
+        (dataDir, dataProblem) = prepareData();
         var audio = RaylibAudioOutput.TryOpen();
         var engine = new Engine(new EngineOptions
         {

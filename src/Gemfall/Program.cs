@@ -31,12 +31,17 @@ public static class Program
             return 0;
         }
 
-        var dataDir = PrepareDataDir(options.DataDir ?? GameOptions.DefaultDataDir(
-            GameOptions.CurrentPlatform,
-            Environment.GetEnvironmentVariable,
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), out var dataProblem);
+        (string? Dir, string? Problem) Data()
+        {
+            var dir = PrepareDataDir(options.DataDir ?? GameOptions.DefaultDataDir(
+                GameOptions.CurrentPlatform,
+                Environment.GetEnvironmentVariable,
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), out var problem);
+            return (dir, problem);
+        }
         if (options.SaveDrill is { } drillSeed)
         {
+            var (dataDir, dataProblem) = Data();
             // Headless, for the kill test: the game's own store in the data folder, no window.
             if (dataProblem is not null)
             {
@@ -44,15 +49,17 @@ public static class Program
             }
             return SaveDrill.Run(dataDir, drillSeed, options.SaveDrillWrites, Console.Out);
         }
+        // The data folder is made while the window system starts.
+        var host = new DesktopHost(options, Data);
         try
         {
-            return new DesktopHost(options, dataDir, dataProblem).Run();
+            return host.Run();
         }
         catch (Exception e)
         {
             // The store has already written everything; a crash costs the session, not the data.
             Console.Error.WriteLine($"gemfall: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
-            if (dataDir is not null)
+            if (host.DataDir is { } dataDir)
             {
                 try
                 {

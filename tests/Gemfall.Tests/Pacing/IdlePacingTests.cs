@@ -33,10 +33,7 @@ public sealed class IdlePacingTests
     public void ASettledBoardSleepsAndAMovingHintDrawsEveryFrame()
     {
         var host = StartLevel(3);
-        var e = host.Engine;
-        var pacer = new FramePacer(e.TextMeasurer);
-        var drawer = new SceneDrawer();
-        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        var (e, pacer, drawer, view) = Pacing(host);
 
         Assert.True(RunUntilIdle(host, pacer, drawer, view), "the level never settled");
         Assert.InRange(pacer.Interval(e), FramePacer.FrameInterval, FramePacer.MaxSleep);
@@ -64,10 +61,7 @@ public sealed class IdlePacingTests
     public void ASettledUntimedLevelGoesIdleAtOnceAndStaysIdleUntilTheHint()
     {
         var host = StartLevel(1);
-        var e = host.Engine;
-        var pacer = new FramePacer(e.TextMeasurer);
-        var drawer = new SceneDrawer();
-        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        var (e, pacer, drawer, view) = Pacing(host);
         Assert.True(RunUntilSettled(host), "the board never settled");
 
         var firstIdle = -1;
@@ -92,10 +86,7 @@ public sealed class IdlePacingTests
     public void TheHintSwellsAFewTimesThenRestsMarkedUntilATapRestartsTheQuietSpell()
     {
         var host = StartLevel(1);
-        var e = host.Engine;
-        var pacer = new FramePacer(e.TextMeasurer);
-        var drawer = new SceneDrawer();
-        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        var (e, pacer, drawer, view) = Pacing(host);
         Assert.True(RunUntilSettled(host), "the board never settled");
         var board = e.FindObjectOfType<BoardManager>()!;
 
@@ -183,10 +174,7 @@ public sealed class IdlePacingTests
     public void RecordingASettledLevelAllocatesNothingPerFrame()
     {
         var host = StartLevel(1);
-        var e = host.Engine;
-        var pacer = new FramePacer(e.TextMeasurer);
-        var drawer = new SceneDrawer();
-        var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
+        var (e, pacer, drawer, view) = Pacing(host);
         Assert.True(RunUntilIdle(host, pacer, drawer, view), "the level never settled");
         for (var i = 0; i < 10; i++)
         {
@@ -216,6 +204,10 @@ public sealed class IdlePacingTests
         Assert.Equal([false, true], seen);
         Assert.True(e.IsFocused);
     }
+
+    /// <summary>What the desktop loop uses to decide whether to draw, over a headless host.</summary>
+    private static (Engine E, FramePacer Pacer, SceneDrawer Drawer, Rect View) Pacing(HeadlessHost host) =>
+        (host.Engine, new FramePacer(host.Engine.TextMeasurer), new SceneDrawer(), new Rect(0, 0, host.Engine.Screen.Width, host.Engine.Screen.Height));
 
     private static HeadlessHost StartLevel(int level)
     {
