@@ -110,9 +110,10 @@ internal sealed unsafe class DesktopHost
         // The first screen's pictures and the sound are made on the other cores while the fonts
         // load and the scene is put together; started sooner, they slow the window system down.
         GameSounds.Unheard = audio is null;
-        // The map's picture is painted for the window it opens in; a window made much larger
-        // later shows it a little soft until the next start.
+        // The map's picture, the icons and the board are drawn for the window the game opens in;
+        // a window made much larger later shows them a little soft until the next start.
         MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(viewport.Width, viewport.Height));
+        GameArt.UseScale(viewport.Height / UISystem.ReferenceHeight);
         prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
         var backend = new RaylibDrawBackend(fonts);
         engine.TextMeasurer = backend;

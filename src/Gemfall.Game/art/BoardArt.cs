@@ -10,7 +10,7 @@ namespace Gemfall.Game.Art;
 /// </summary>
 internal static class BoardArt
 {
-    private const int Size = GemArt.Size;
+    private static int Size => GemArt.Size;
 
     /// <summary>Width of the outer frame, in cells.</summary>
     internal const float Frame = 0.07f;

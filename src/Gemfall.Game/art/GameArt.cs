@@ -28,7 +28,34 @@ namespace Gemfall.Game;
 public static class GameArt
 {
     /// <summary>Pixels per world unit of the board art: a gem or a cell is one unit.</summary>
-    public const float BoardPixelsPerUnit = GemArt.Size;
+    public static float BoardPixelsPerUnit => GemArt.Size;
+
+    /// <summary>The scale the art is drawn at for a window of <paramref name="scale"/> times the reference height.</summary>
+    public static float ScaleFor(float scale) => Math.Clamp(MathF.Ceiling((scale * 4f) - 1e-3f) / 4f, 0.5f, 1f);
+
+    /// <summary>
+    /// Draws the icons and the board art at <paramref name="scale"/> of their full size (the
+    /// quarter at or above, from a half to one): a 540 x 960 window shows them at half the
+    /// reference size, where the full pictures would only cost memory and start-up. Only before
+    /// anything is drawn; false when it is too late. The interface panels keep their size.
+    /// </summary>
+    public static bool UseScale(float scale)
+    {
+        var s = ScaleFor(scale);
+        var icon = (int)(IconArt.FullSize * s);
+        var gem = (int)(GemArt.FullSize * s);
+        if (icon == IconArt.Size && gem == GemArt.Size)
+        {
+            return true;
+        }
+        if (All.Values.Any(l => l.IsValueCreated) || Plain.IsValueCreated)
+        {
+            return false;
+        }
+        IconArt.Size = icon;
+        GemArt.Size = gem;
+        return true;
+    }
 
     private static readonly Lazy<Sprite> Missing = new(MakeMissing);
     private static readonly ConcurrentBag<string> FailureBag = [];

@@ -6,10 +6,14 @@ namespace Gemfall.Game.Art;
 /// <summary>The six hues in a round and a square cut, each with its own inner mark.</summary>
 internal static class GemArt
 {
-    public const int Size = 160;
+    /// <summary>Pixels to a cell at full scale.</summary>
+    public const int FullSize = 160;
+
+    /// <summary>Pixels to a cell; see <see cref="GameArt.UseScale"/>.</summary>
+    public static int Size { get; internal set; } = FullSize;
 
     /// <summary>Gem radius in pixels: 0.86 of a cell across.</summary>
-    public const float Radius = Size * 0.43f;
+    public static float Radius => Size * 0.43f;
 
     internal readonly record struct Hue(string Name, Vector3 Top, Vector3 Bottom, Vector3 Edge, Vector3 Glow, Mark Mark);
 
@@ -40,7 +44,9 @@ internal static class GemArt
     public static Shape Outline(bool round) =>
         round ? p => Sdf.Circle(p, Vector2.Zero, 1f) : p => Sdf.Box(p, Vector2.Zero, new Vector2(0.97f), 0.3f);
 
-    public static ImageData Draw(Hue hue, bool round, int size = Size, float radius = Radius)
+    public static ImageData Draw(Hue hue, bool round) => Draw(hue, round, Size, Radius);
+
+    public static ImageData Draw(Hue hue, bool round, int size, float radius)
     {
         var r = new Raster(size, size, radius, new Vector2(size / 2f, size / 2f));
         var px = r.Pixel;

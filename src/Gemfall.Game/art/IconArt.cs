@@ -6,7 +6,11 @@ namespace Gemfall.Game.Art;
 /// <summary>Icons, 256 pixels square, in the gems' style: raised, lit from the upper left.</summary>
 internal static class IconArt
 {
-    public const int Size = 256;
+    /// <summary>Pixels across at full scale.</summary>
+    public const int FullSize = 256;
+
+    /// <summary>Pixels across; see <see cref="GameArt.UseScale"/>. Icons are drawn in units of their own size, so any size draws the same picture.</summary>
+    public static int Size { get; internal set; } = FullSize;
 
     private static readonly Material Gold = new(Shading.Hex("#fff1a0"), Shading.Hex("#e08a0a"), Shading.Hex("#4a2600"), 0.2f, 1.3f, false, 0.8f);
     private static readonly Material Steel = new(Shading.Hex("#f4f7ff"), Shading.Hex("#8a94ac"), Shading.Hex("#262c40"), 0.16f, 1.2f, false, 0.9f);
