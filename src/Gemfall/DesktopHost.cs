@@ -75,7 +75,7 @@ internal sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
-        var (engine, audio, fonts, width, height) = boot.GetAwaiter().GetResult();
+        var (engine, audio, fontsReady, width, height) = boot.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
@@ -115,6 +115,7 @@ internal sealed unsafe class DesktopHost
         MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(viewport.Width, viewport.Height));
         GameArt.UseScale(viewport.Height / UISystem.ReferenceHeight);
         prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
+        var fonts = fontsReady.GetAwaiter().GetResult();
         var backend = new RaylibDrawBackend(fonts);
         engine.TextMeasurer = backend;
 
@@ -132,7 +133,7 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    private (Engine Engine, RaylibAudioOutput? Audio, FontSet Fonts, int Width, int Height) Boot()
+    private (Engine Engine, RaylibAudioOutput? Audio, Task<FontSet> Fonts, int Width, int Height) Boot()
     {
         string? dataProblem;
         (dataDir, dataProblem) = prepareData();
@@ -156,10 +157,12 @@ internal sealed unsafe class DesktopHost
             engine.Log.Info("No audio device; the game runs silent.");
         }
         PrefManager.Bind(engine);
-        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
         // Finding the system's fonts asks the font configuration, a process of its own; reading
-        // them waits for the disk. Neither needs the window.
-        var fonts = new FontSet(engine.Log, Lang.TableTexts().Append(dataDir ?? ""));
+        // them waits for the disk. Neither needs the window, nor the first frame.
+        var log = engine.Log;
+        var folder = dataDir ?? "";
+        var fonts = Task.Factory.StartNew(() => new FontSet(log, Lang.TableTexts().Append(folder)), TaskCreationOptions.LongRunning);
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
         return (engine, audio, fonts, width, height);
     }
 
