@@ -5,6 +5,22 @@ namespace Gemfall.Game;
 /// <summary>Wires the game into an engine: content, settings, scenes, and the first scene.</summary>
 public static class GameBoot
 {
+    /// <summary>
+    /// Puts the run-wide state and every registered instance back to a fresh start, for a new
+    /// engine in the same process (the balance tool's plays, tests).
+    /// </summary>
+    public static void ResetRunState()
+    {
+        Temp.ResetRunState();
+        PrefManager.Reset();
+        GameManager.ClearInstance();
+        Lang.ClearInstance();
+        SoundManager.instance = default;
+        AdsController.ResetInstance();
+        AnalyticsController.ClearInstance();
+        TermsController.ClearInstance();
+    }
+
     /// <summary>Registers everything the game needs; call once per engine before the first frame.</summary>
     public static void Install(Engine engine)
     {

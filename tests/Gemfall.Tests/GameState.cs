@@ -12,17 +12,7 @@ public sealed class GameStateCollection
 public static class GameState
 {
     /// <summary>Puts the run-wide state and every registered instance back to a fresh start.</summary>
-    public static void Reset()
-    {
-        Temp.ResetRunState();
-        PrefManager.Reset();
-        GameManager.ClearInstance();
-        Lang.ClearInstance();
-        SoundManager.instance = default;
-        AdsController.ResetInstance();
-        AnalyticsController.ClearInstance();
-        TermsController.ClearInstance();
-    }
+    public static void Reset() => GameBoot.ResetRunState();
 
     /// <summary>A fresh state and a headless engine with the game's content, optionally on a data folder.</summary>
     public static HeadlessHost NewHost(string? dataDir = null)

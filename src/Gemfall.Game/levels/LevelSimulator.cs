@@ -324,13 +324,5 @@ public static class LevelSimulator
     };
 
     /// <summary>Every play gets an engine of its own, so the registered instances of the last one must go.</summary>
-    private static void ResetSharedState()
-    {
-        Temp.ResetRunState();
-        PrefManager.Reset();
-        GameManager.ClearInstance();
-        Lang.ClearInstance();
-        SoundManager.instance = default;
-        AdsController.ResetInstance();
-    }
+    private static void ResetSharedState() => GameBoot.ResetRunState();
 }

@@ -104,29 +104,10 @@ internal sealed class LevelRulesScene
         gemSpriteArr = [.. new[] { "gem", "quard", "round" }.Take(gemSprites).Select(Sprite)],
     };
 
-    public void Gems(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Gc.increaseScore();
-        }
-    }
+    public void Gems(int n) => Gc.Gems(n);
 
     /// <summary>Uses up the limit: the clock to its end, or every move left.</summary>
-    public void RunOutLimit()
-    {
-        if (Gc.timeType)
-        {
-            Host.RunUntil(() => !Temp.playing, 20_000);
-        }
-        else
-        {
-            while (Temp.playing && Gc.stepType)
-            {
-                Gc.decrementStep();
-            }
-        }
-    }
+    public void RunOutLimit() => Gc.RunOutLimit(Host);
 
     private static Sprite Sprite(string name) => new(name, new ImageData(1, 1));
 }

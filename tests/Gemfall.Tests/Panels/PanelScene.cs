@@ -48,29 +48,10 @@ internal sealed class PanelScene
     public bool OnMap => Engine.Scenes.Current == LevelFlow.MapScene;
 
     /// <summary>Scores gems by hand; no line on the board is needed for the rules.</summary>
-    public void Gems(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            Gc.increaseScore();
-        }
-    }
+    public void Gems(int n) => Gc.Gems(n);
 
     /// <summary>Uses up the limit: the clock to its end, or every move left.</summary>
-    public void RunOutLimit()
-    {
-        if (Gc.timeType)
-        {
-            Host.RunUntil(() => !Temp.playing, 20_000);
-        }
-        else
-        {
-            while (Temp.playing && Gc.stepType)
-            {
-                Gc.decrementStep();
-            }
-        }
-    }
+    public void RunOutLimit() => Gc.RunOutLimit(Host);
 
     /// <summary>The counters as the store holds them, read back through a reload.</summary>
     public (int Crystals, int Hearts) Stored()
