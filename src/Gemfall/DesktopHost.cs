@@ -63,7 +63,8 @@ internal sealed unsafe class DesktopHost
     public int Run()
     {
         var started = Stopwatch.StartNew();
-        if (NoDisplay() is { } why)
+        using var probe = new DisplayProbe();
+        if (probe.Problem is { } why)
         {
             Console.Error.WriteLine($"gemfall: {why}");
             return 1;
@@ -75,6 +76,7 @@ internal sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
+        probe.Dispose();
         var (engine, audio, fontsReady, width, height) = boot.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
@@ -195,44 +197,65 @@ internal sealed unsafe class DesktopHost
     }
 
     /// <summary>
-    /// Why no window can be opened, or null. Raylib carries on after a failed window system
-    /// start and then crashes, so the display is tried here first.
+    /// Opens a connection to the display before Raylib does: Raylib carries on after a failed
+    /// window system start and then crashes, so the display is tried here first. The connection
+    /// is closed only once the window is up: an X server whose last client leaves resets itself
+    /// (Xvfb and a bare X session do), and the window would wait for that, some 30 ms.
     /// </summary>
-    private static string? NoDisplay()
+    private sealed class DisplayProbe : IDisposable
     {
-        if (!OperatingSystem.IsLinux())
+        private nint library;
+        private nint display;
+        private readonly delegate* unmanaged[Cdecl]<nint, int> close;
+
+        /// <summary>Why no window can be opened, or null.</summary>
+        public string? Problem { get; private set; }
+
+        public DisplayProbe()
         {
-            return null;
-        }
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "there is no display to open a window on (DISPLAY is not set)"
-                : null;
-        }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return null;
-        }
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            if (!OperatingSystem.IsLinux())
             {
-                return null;
+                return;
             }
-            var handle = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
-            if (handle == 0)
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name))
             {
-                return $"cannot open the display {display}";
+                Problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                    ? "there is no display to open a window on (DISPLAY is not set)"
+                    : null;
+                return;
             }
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
-            return null;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out library))
+            {
+                return;
+            }
+            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out var closeDisplay))
+            {
+                Dispose();
+                return;
+            }
+            close = (delegate* unmanaged[Cdecl]<nint, int>)closeDisplay;
+            display = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(null);
+            if (display == 0)
+            {
+                Problem = $"cannot open the display {name}";
+                Dispose();
+            }
         }
-        finally
+
+        public void Dispose()
         {
-            NativeLibrary.Free(x11);
+            if (display != 0)
+            {
+                close(display);
+                display = 0;
+            }
+            if (library != 0)
+            {
+                NativeLibrary.Free(library);
+                library = 0;
+            }
         }
     }
 
