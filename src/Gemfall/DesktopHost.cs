@@ -336,6 +336,7 @@ internal sealed unsafe class DesktopHost
                 // to the system once the screen is up and there is nothing else to do.
                 compactedAt = engine.Scenes.LoadCount;
                 RaylibDrawBackend.DropAhead();
+                backend.ReleaseFontFiles();
                 GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 CHeap.Trim();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using System.Diagnostics;
 using Gemfall.Platform;
@@ -43,12 +44,13 @@ internal sealed class FontSet : IDisposable
     private readonly int[] codepoints;
     private readonly FontAtlas?[,] atlases = new FontAtlas?[2, AtlasSizes.Length];
     private readonly byte[]?[] files = new byte[]?[2];
-    private readonly string[] extensions = [".ttf", ".ttf"];
+    private readonly string?[] paths = new string?[2];
+    private readonly bool[] usable = new bool[2];
     private readonly Log log;
     private FontAtlas? builtIn;
 
     /// <param name="texts">Every text the game may show (its string tables, the data folder's path):
-    /// their letters are rasterised besides the Latin ones. A glyph costs atlas memory at every size,
+    /// their letters are rasterised besides ASCII. A glyph costs atlas memory at every size,
     /// so the atlases hold what the game can show rather than whole scripts.</param>
     public FontSet(Log log, IEnumerable<string>? texts = null)
     {
@@ -59,10 +61,12 @@ internal sealed class FontSet : IDisposable
         files[1] = Read(bold, "bold") ?? files[0];
         if (files[0] is not null && regular is not null)
         {
-            extensions[0] = Path.GetExtension(regular).ToLowerInvariant();
-            extensions[1] = bold is not null && files[1] != files[0] ? Path.GetExtension(bold).ToLowerInvariant() : extensions[0];
             RegularPath = regular;
             BoldPath = files[1] == files[0] ? regular : bold;
+            paths[0] = RegularPath;
+            paths[1] = BoldPath;
+            usable[0] = true;
+            usable[1] = files[1] is not null;
         }
         else
         {
@@ -76,7 +80,7 @@ internal sealed class FontSet : IDisposable
     public FontAtlas Pick(float size, bool bold)
     {
         var weight = bold ? 1 : 0;
-        if (files[weight] is null)
+        if (!usable[weight])
         {
             return BuiltIn();
         }
@@ -91,6 +95,12 @@ internal sealed class FontSet : IDisposable
         }
         return atlases[weight, slot] ??= Load(weight, slot);
     }
+
+    /// <summary>
+    /// Lets go of the font files once the first screen is up: an atlas of another size is rare
+    /// after that, and reading the file again then costs a millisecond, not a megabyte and a half.
+    /// </summary>
+    public void ReleaseFiles() => Array.Clear(files);
 
     public void Dispose()
     {
@@ -221,25 +231,132 @@ internal sealed class FontSet : IDisposable
 
     private unsafe FontAtlas Load(int weight, int slot)
     {
-        var data = files[weight]!;
-        var size = AtlasSizes[slot];
-        var font = Raylib.LoadFontFromMemory(extensions[weight], data, size, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.Glyphs == null || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var data = files[weight] ??= Read(paths[weight], weight == 1 ? "bold" : "regular");
+        if (data is null)
         {
-            log.Error($"The font {(weight == 1 ? BoldPath : RegularPath)} could not be rasterised at {size} px; using the built-in font.");
-            files[weight] = null;
+            usable[weight] = false;
             return BuiltIn();
+        }
+        var size = AtlasSizes[slot];
+        var font = Rasterise(data, size);
+        if (font is not { } loaded)
+        {
+            log.Error($"The font {paths[weight]} could not be rasterised at {size} px; using the built-in font.");
+            usable[weight] = false;
+            return BuiltIn();
+        }
+        return new FontAtlas(loaded, true, 0f);
+    }
+
+    /// <summary>Empty pixels round each glyph, so that filtering never blends in a neighbour.</summary>
+    private const int GlyphPadding = 2;
+
+    /// <summary>
+    /// Renders the glyphs and packs them, tallest first, in shelves on an atlas only as tall as
+    /// they need. Raylib's own atlas is a power of two on both sides with wide padding: twice the
+    /// memory for the same letters.
+    /// </summary>
+    private unsafe Font? Rasterise(byte[] data, int size)
+    {
+        var count = codepoints.Length;
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(file, data.Length, size, cps, count, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            return null;
+        }
+        var order = new int[count];
+        long area = 0;
+        var widest = 0;
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = i;
+            var (w, h) = (glyphs[i].Image.Width + (2 * GlyphPadding), glyphs[i].Image.Height + (2 * GlyphPadding));
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        var width = Math.Max((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, Math.Sqrt(area))), (int)BitOperations.RoundUpToPowerOf2((uint)widest));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            var (w, h) = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+            if (x + w + (2 * GlyphPadding) > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h);
+            x += w + (2 * GlyphPadding);
+            shelf = Math.Max(shelf, h + (2 * GlyphPadding));
+        }
+        var height = Math.Max(4, (y + shelf + 3) & ~3);
+        // Grey and alpha: white everywhere, the glyph's coverage in alpha, so tinting and
+        // filtering keep the edges the text's own colour.
+        var pixels = new byte[width * height * 2];
+        for (var p = 0; p < pixels.Length; p += 2)
+        {
+            pixels[p] = 255;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale)
+            {
+                continue;
+            }
+            var source = (byte*)image.Data;
+            var (rx, ry) = ((int)recs[i].X, (int)recs[i].Y);
+            for (var row = 0; row < image.Height; row++)
+            {
+                for (var col = 0; col < image.Width; col++)
+                {
+                    pixels[((((ry + row) * width) + rx + col) * 2) + 1] = source[(row * image.Width) + col];
+                }
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            // Drawing reads only the atlas.
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            texture = Raylib.LoadTextureFromImage(new Image
+            {
+                Data = p,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            });
+        }
+        if (texture.Id == 0)
+        {
+            Raylib.MemFree(recs);
+            Raylib.MemFree(glyphs);
+            return null;
         }
         // No mipmaps: the atlas picked is never more than twice the drawn size, which bilinear
         // filtering handles, and generating them for a large atlas costs the first frame dearly.
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        // Each glyph's own picture stays in memory beside the atlas; drawing uses only the atlas.
-        for (var i = 0; i < font.GlyphCount; i++)
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
-        return new FontAtlas(font, true, 0f);
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
     }
 
     private FontAtlas BuiltIn()
@@ -258,10 +375,6 @@ internal sealed class FontSet : IDisposable
     {
         var set = new SortedSet<int>();
         for (var c = 0x20; c <= 0x7E; c++)
-        {
-            set.Add(c);
-        }
-        for (var c = 0xA0; c <= 0xFF; c++)
         {
             set.Add(c);
         }

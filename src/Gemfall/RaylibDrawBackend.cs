@@ -189,6 +189,8 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         }
     }
 
+    public void ReleaseFontFiles() => fonts.ReleaseFiles();
+
     /// <summary>Called at the start of a frame so that an unbalanced clip cannot leak into the next one.</summary>
     public void BeginFrame()
     {
