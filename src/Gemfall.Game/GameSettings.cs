@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Gemfall.Game;
 
@@ -60,83 +59,86 @@ public sealed class GameSettings
             Problem("The settings resource is missing; using the built-in settings.");
             return s;
         }
-        JsonObject? root;
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(json) as JsonObject;
-            // A repeated name only throws when its object is first read; read them all here.
-            Visit(root);
+            // A name given twice is refused: which of the two values counts would be a guess.
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            // ArgumentException: half a surrogate pair, or a name given twice.
+            // ArgumentException: half a surrogate pair.
             Problem($"The settings could not be read ({e.Message}); using the built-in settings.");
             return s;
         }
-        if (root is null)
+        using (doc)
         {
-            Problem("The settings are not a JSON object; using the built-in settings.");
-            return s;
-        }
-        if (root["prefsKeyBase64"] is JsonValue kv && kv.TryGetValue<string>(out var key) && IsKey(key))
-        {
-            s.PrefsKeyBase64 = key;
-        }
-        else
-        {
-            Problem("The settings give no 64-byte base64 store key; using the built-in key.");
-        }
-        if (root["economy"] is JsonObject eco)
-        {
-            foreach (var name in s.Economy.Keys.ToArray())
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                if (eco[name] is JsonValue v && v.TryGetValue<int>(out var n) && n >= 0)
-                {
-                    s.Economy[name] = n;
-                }
-                else
-                {
-                    Problem($"The economy setting {name} is missing or not a whole number; using {s.Economy[name]}.");
-                }
+                Problem("The settings are not a JSON object; using the built-in settings.");
+                return s;
             }
-        }
-        else
-        {
-            Problem("The settings have no economy; using the built-in prices.");
-        }
-        if (root["ads"] is JsonObject ads)
-        {
-            if (ads["interstitialUnitId"] is JsonValue i && i.TryGetValue<string>(out var iid) && iid.Length > 0)
+            if (Text(root, "prefsKeyBase64") is { } key && IsKey(key))
             {
-                s.InterstitialUnitId = iid;
+                s.PrefsKeyBase64 = key;
             }
             else
             {
-                Problem("The settings give no interstitial unit id; using the built-in one.");
+                Problem("The settings give no 64-byte base64 store key; using the built-in key.");
             }
-            if (ads["rewardedUnitId"] is JsonValue r && r.TryGetValue<string>(out var rid) && rid.Length > 0)
+            if (root.TryGetProperty("economy", out var eco) && eco.ValueKind == JsonValueKind.Object)
             {
-                s.RewardedUnitId = rid;
-            }
-            else
-            {
-                Problem("The settings give no rewarded unit id; using the built-in one.");
-            }
-            if (ads["testDevices"] is JsonArray devices)
-            {
-                s.TestDevices.Clear();
-                foreach (var d in devices)
+                foreach (var name in s.Economy.Keys.ToArray())
                 {
-                    if (d is JsonValue dv && dv.TryGetValue<string>(out var id))
+                    if (eco.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0)
                     {
-                        s.TestDevices.Add(id);
+                        s.Economy[name] = n;
+                    }
+                    else
+                    {
+                        Problem($"The economy setting {name} is missing or not a whole number; using {s.Economy[name]}.");
                     }
                 }
             }
-        }
-        else
-        {
-            Problem("The settings have no advert block; using the built-in unit ids.");
+            else
+            {
+                Problem("The settings have no economy; using the built-in prices.");
+            }
+            if (root.TryGetProperty("ads", out var ads) && ads.ValueKind == JsonValueKind.Object)
+            {
+                if (Text(ads, "interstitialUnitId") is { Length: > 0 } iid)
+                {
+                    s.InterstitialUnitId = iid;
+                }
+                else
+                {
+                    Problem("The settings give no interstitial unit id; using the built-in one.");
+                }
+                if (Text(ads, "rewardedUnitId") is { Length: > 0 } rid)
+                {
+                    s.RewardedUnitId = rid;
+                }
+                else
+                {
+                    Problem("The settings give no rewarded unit id; using the built-in one.");
+                }
+                if (ads.TryGetProperty("testDevices", out var devices) && devices.ValueKind == JsonValueKind.Array)
+                {
+                    s.TestDevices.Clear();
+                    foreach (var d in devices.EnumerateArray())
+                    {
+                        if (d.ValueKind == JsonValueKind.String && Decode(d) is { } id)
+                        {
+                            s.TestDevices.Add(id);
+                        }
+                    }
+                }
+            }
+            else
+            {
+                Problem("The settings have no advert block; using the built-in unit ids.");
+            }
         }
         return s;
     }
@@ -158,21 +160,19 @@ public sealed class GameSettings
         return reader.ReadToEnd();
     }
 
-    private static void Visit(JsonNode? node)
+    /// <summary>A property's text, or null when it is missing, not a text, or half a surrogate pair.</summary>
+    private static string? Text(JsonElement parent, string name) =>
+        parent.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? Decode(v) : null;
+
+    private static string? Decode(JsonElement text)
     {
-        if (node is JsonObject o)
+        try
         {
-            foreach (var (_, v) in o)
-            {
-                Visit(v);
-            }
+            return text.GetString();
         }
-        else if (node is JsonArray a)
+        catch (InvalidOperationException)
         {
-            foreach (var v in a)
-            {
-                Visit(v);
-            }
+            return null;
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Gemfall.Platform;
 
@@ -76,16 +75,27 @@ public sealed class PrefStore
         var tmp = Path + ".tmp";
         try
         {
-            var root = new JsonObject
-            {
-                ["ints"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-                ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            };
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
             // Flushed to the disk before the rename, so a power cut cannot leave the new name on empty blocks.
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteStartObject("ints");
+                    foreach (var key in ints.Keys.Order(StringComparer.Ordinal))
+                    {
+                        w.WriteNumber(key, ints[key]);
+                    }
+                    w.WriteEndObject();
+                    w.WriteStartObject("strings");
+                    foreach (var key in strings.Keys.Order(StringComparer.Ordinal))
+                    {
+                        w.WriteString(key, strings[key]);
+                    }
+                    w.WriteEndObject();
+                    w.WriteEndObject();
+                }
                 stream.Flush(true);
             }
             File.Move(tmp, Path, true);
@@ -155,33 +165,39 @@ public sealed class PrefStore
     private bool Parse(string text)
     {
         var whole = true;
-        var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the file is not a JSON object");
-        if (root["ints"] is JsonObject i)
+        // A name given twice is refused: which of the two values counts would be a guess.
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            foreach (var (k, v) in i)
+            throw new FormatException("the file is not a JSON object");
+        }
+        if (root.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in i.EnumerateObject())
             {
-                if (v is JsonValue jv && jv.TryGetValue<int>(out var n))
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n))
                 {
-                    ints[k] = n;
+                    ints[p.Name] = n;
                 }
                 else
                 {
-                    log.Error($"The stored value of \"{k}\" is not a whole number; it is ignored.");
+                    log.Error($"The stored value of \"{p.Name}\" is not a whole number; it is ignored.");
                     whole = false;
                 }
             }
         }
-        if (root["strings"] is JsonObject s)
+        if (root.TryGetProperty("strings", out var s) && s.ValueKind == JsonValueKind.Object)
         {
-            foreach (var (k, v) in s)
+            foreach (var p in s.EnumerateObject())
             {
-                if (v is JsonValue jv && jv.TryGetValue<string>(out var str))
+                if (p.Value.ValueKind == JsonValueKind.String)
                 {
-                    strings[k] = str;
+                    strings[p.Name] = p.Value.GetString()!;
                 }
                 else
                 {
-                    log.Error($"The stored value of \"{k}\" is not a text; it is ignored.");
+                    log.Error($"The stored value of \"{p.Name}\" is not a text; it is ignored.");
                     whole = false;
                 }
             }
