@@ -365,7 +365,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var chain = Raylib.ImageCopy(img);
-            if (image.Width * image.Height <= LargestMipmapped)
+            if (image.ShrinksOnScreen && image.Width * image.Height <= LargestMipmapped)
             {
                 Raylib.ImageMipmaps(ref chain);
             }

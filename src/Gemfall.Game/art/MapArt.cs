@@ -136,13 +136,13 @@ public static class MapArt
 
     /// <summary>
     /// Paints the picture for a screen that shows <paramref name="screenPixelsPerUnit"/> pixels to
-    /// a world unit: the next multiple of 16, from 48 to 128. A 540 x 960 window needs a third of
+    /// a world unit: the next multiple of 4, from 48 to 128. A 540 x 960 window needs a third of
     /// the pixels of the reference, and a texture of the picture twice as sharp as the screen
     /// only costs memory. Only before the first strip is painted; false when it is too late.
     /// </summary>
     public static bool UseResolution(float screenPixelsPerUnit)
     {
-        var ppu = Math.Clamp((int)MathF.Ceiling(screenPixelsPerUnit / 16f) * 16, 48, 128);
+        var ppu = Math.Clamp((int)MathF.Ceiling(screenPixelsPerUnit / 4f) * 4, 48, 128);
         lock (Gate)
         {
             if (ppu == PixelsPerUnit)
@@ -163,7 +163,8 @@ public static class MapArt
     {
         var (center, size) = Placement(index);
         var first = index * TileRows;
-        var image = new ImageData(PixelWidth, Math.Min(TileRows, PixelHeight - first));
+        // Painted at the screen's own resolution: drawn at its size, never much smaller.
+        var image = new ImageData(PixelWidth, Math.Min(TileRows, PixelHeight - first)) { ShrinksOnScreen = false };
         const int band = 16;
         Parallel.For(0, (image.Height + band - 1) / band, Workers.Options, () => new Row(PixelWidth), (b, _, row) =>
         {

@@ -30,6 +30,12 @@ public sealed class ImageData
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// False for a picture that is only ever drawn near its own size (the map's landscape):
+    /// a front end then makes no smaller copies of it.
+    /// </summary>
+    public bool ShrinksOnScreen { get; init; } = true;
+
     /// <summary>The pixels; empty once <see cref="DiscardPixels"/> or <see cref="Release"/> ran.</summary>
     public byte[] Rgba { get; private set; }
 

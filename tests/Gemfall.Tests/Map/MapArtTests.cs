@@ -11,9 +11,9 @@ public class MapArtTests
         try
         {
             MapArt.Reset();
-            // 540 x 960 shows about 59 pixels to a unit: painted at 64, two fifths of the reference's pixels.
+            // 540 x 960 shows about 59 pixels to a unit: painted at 60, two fifths of the reference's pixels.
             Assert.True(MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(540, 960)));
-            Assert.Equal(64, MapArt.PixelsPerUnit);
+            Assert.Equal(60, MapArt.PixelsPerUnit);
             var bottom = MapArt.Top;
             for (var i = 0; i < MapArt.TileCount; i++)
             {
@@ -23,11 +23,12 @@ public class MapArtTests
             }
             Assert.Equal(MapArt.Bottom, bottom, 3);
             var strip = MapArt.Tile(MapArt.TileCount - 1);
-            Assert.Equal(640, strip.Sprite.Image.Width);
-            Assert.Equal(64f, strip.Sprite.PixelsPerUnit);
+            Assert.Equal(600, strip.Sprite.Image.Width);
+            Assert.False(strip.Sprite.Image.ShrinksOnScreen);
+            Assert.Equal(60f, strip.Sprite.PixelsPerUnit);
             // Once a strip is painted the resolution stays, so strips never mix sizes.
             Assert.False(MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(1080, 1920)));
-            Assert.Equal(64, MapArt.PixelsPerUnit);
+            Assert.Equal(60, MapArt.PixelsPerUnit);
         }
         finally
         {
