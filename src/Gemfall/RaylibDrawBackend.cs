@@ -20,13 +20,20 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
     /// mipmaps would cost them a third more memory and every frame a slower filter.
     /// </summary>
     private const int LargestMipmapped = 512 * 512;
-    private readonly Dictionary<int, Texture2D> textures = [];
+    /// <summary>Where each uploaded picture is: its own texture, or a slot on a shared page.</summary>
+    private readonly Dictionary<int, Placed> textures = [];
+
+    /// <summary>Shared pages by number, with how many of their pictures may still be drawn.</summary>
+    private readonly Dictionary<int, (Texture2D Texture, int Live)> pages = [];
+    private int nextPage;
     private readonly Rect[] clips = new Rect[MaxClipDepth];
     private readonly FontSet fonts;
     private static readonly ConcurrentDictionary<int, Image> Ahead = new();
     private readonly List<Sprite> spriteScratch = [];
     private readonly List<ImageData> imageScratch = [];
     private int clipDepth;
+
+    private readonly record struct Placed(Texture2D Texture, float X, float Y, int Page);
 
     public RaylibDrawBackend(FontSet fonts)
     {
@@ -45,11 +52,11 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
 
     public void DrawSprite(Sprite sprite, Rect dest, Vector2 origin, float rotation, Color tint)
     {
-        var tex = TextureOf(sprite.Image);
+        var at = TextureOf(sprite.Image);
         var s = sprite.Source;
         Raylib.DrawTexturePro(
-            tex,
-            new Rectangle(s.X, s.Y, s.Width, s.Height),
+            at.Texture,
+            new Rectangle(s.X + at.X, s.Y + at.Y, s.Width, s.Height),
             new Rectangle(dest.X, dest.Y, dest.Width, dest.Height),
             origin,
             rotation,
@@ -70,13 +77,13 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
             DrawSprite(sprite, dest, Vector2.Zero, 0f, tint);
             return;
         }
-        var tex = TextureOf(sprite.Image);
+        var at = TextureOf(sprite.Image);
         var c = ToRl(tint);
         // A rectangle thinner than two borders squeezes the borders instead of overlapping them.
         var dx = MathF.Min(borderPixels, dest.Width / 2f);
         var dy = MathF.Min(borderPixels, dest.Height / 2f);
-        Span<float> sxs = [s.X, s.X + b, s.XMax - b, s.XMax];
-        Span<float> sys = [s.Y, s.Y + b, s.YMax - b, s.YMax];
+        Span<float> sxs = [s.X + at.X, s.X + at.X + b, s.XMax + at.X - b, s.XMax + at.X];
+        Span<float> sys = [s.Y + at.Y, s.Y + at.Y + b, s.YMax + at.Y - b, s.YMax + at.Y];
         Span<float> dxs = [dest.X, dest.X + dx, dest.XMax - dx, dest.XMax];
         Span<float> dys = [dest.Y, dest.Y + dy, dest.YMax - dy, dest.YMax];
         for (var row = 0; row < 3; row++)
@@ -90,7 +97,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
                     continue;
                 }
                 Raylib.DrawTexturePro(
-                    tex,
+                    at.Texture,
                     new Rectangle(sxs[col], sys[row], sxs[col + 1] - sxs[col], sys[row + 1] - sys[row]),
                     new Rectangle(dxs[col], dys[row], dw, dh),
                     Vector2.Zero,
@@ -198,7 +205,7 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         {
             if (textures.Remove(id, out var gone))
             {
-                Raylib.UnloadTexture(gone);
+                Forget(gone);
             }
             if (Ahead.TryRemove(id, out var chain))
             {
@@ -217,9 +224,17 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         ImageData.Released -= OnReleased;
         foreach (var t in textures.Values)
         {
-            Raylib.UnloadTexture(t);
+            if (t.Page < 0)
+            {
+                Raylib.UnloadTexture(t.Texture);
+            }
+        }
+        foreach (var (texture, _) in pages.Values)
+        {
+            Raylib.UnloadTexture(texture);
         }
         textures.Clear();
+        pages.Clear();
         foreach (var id in Ahead.Keys)
         {
             if (Ahead.TryRemove(id, out var chain))
@@ -260,16 +275,36 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         return ch;
     }
 
-    private Texture2D TextureOf(ImageData image)
+    private Placed TextureOf(ImageData image)
     {
-        if (textures.TryGetValue(image.Id, out var tex))
+        if (textures.TryGetValue(image.Id, out var at))
         {
-            return tex;
+            return at;
         }
-        tex = Upload(image);
-        textures[image.Id] = tex;
+        at = new Placed(Upload(image), 0f, 0f, -1);
+        textures[image.Id] = at;
         image.DiscardPixels();
-        return tex;
+        return at;
+    }
+
+    /// <summary>A picture let go: its own texture is freed, a page once none of its pictures is left.</summary>
+    private void Forget(Placed gone)
+    {
+        if (gone.Page < 0)
+        {
+            Raylib.UnloadTexture(gone.Texture);
+            return;
+        }
+        var (texture, live) = pages[gone.Page];
+        if (live <= 1)
+        {
+            pages.Remove(gone.Page);
+            Raylib.UnloadTexture(texture);
+        }
+        else
+        {
+            pages[gone.Page] = (texture, live - 1);
+        }
     }
 
     /// <summary>
@@ -295,10 +330,61 @@ internal sealed unsafe class RaylibDrawBackend : IDrawBackend, IDisposable
         }
         var chains = new Image[imageScratch.Count];
         Parallel.For(0, chains.Length, i => chains[i] = ChainOf(imageScratch[i]));
+        var small = new List<int>();
         for (var i = 0; i < chains.Length; i++)
         {
-            textures[imageScratch[i].Id] = UploadChain(chains[i]);
-            imageScratch[i].DiscardPixels();
+            var image = imageScratch[i];
+            // A whole chain of its own size, so that every level of the page has its level.
+            var whole = chains[i].Width == image.Width && chains[i].Height == image.Height
+                && chains[i].Mipmaps == 1 + BitOperations.Log2((uint)Math.Max(image.Width, image.Height));
+            if (image.ShrinksOnScreen && TexturePages.Fits(image.Width, image.Height) && whole)
+            {
+                small.Add(i);
+                continue;
+            }
+            textures[image.Id] = new Placed(UploadChain(chains[i]), 0f, 0f, -1);
+            image.DiscardPixels();
+        }
+        if (small.Count > 0)
+        {
+            UploadPages(small, chains);
+        }
+    }
+
+    private void UploadPages(List<int> small, Image[] chains)
+    {
+        var sizes = small.Select(i => (chains[i].Width, chains[i].Height)).ToArray();
+        var (slots, sizesOfPages) = TexturePages.Pack(sizes);
+        var sources = small.Select(i => new TexturePages.Chain(chains[i].Width, chains[i].Height, chains[i].Mipmaps, (byte*)chains[i].Data)).ToArray();
+        var first = nextPage;
+        for (var p = 0; p < sizesOfPages.Count; p++)
+        {
+            var size = sizesOfPages[p];
+            var pixels = new byte[TexturePages.ChainBytes(size)];
+            TexturePages.Compose(size, p, sources, slots, pixels);
+            Texture2D texture;
+            fixed (byte* data = pixels)
+            {
+                texture = Raylib.LoadTextureFromImage(new Image
+                {
+                    Data = data,
+                    Width = size.Width,
+                    Height = size.Height,
+                    Mipmaps = size.Levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                });
+            }
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            pages[nextPage++] = (texture, slots.Count(s => s.Page == p));
+        }
+        for (var j = 0; j < small.Count; j++)
+        {
+            var image = imageScratch[small[j]];
+            var slot = slots[j];
+            textures[image.Id] = new Placed(pages[first + slot.Page].Texture, slot.X, slot.Y, first + slot.Page);
+            Raylib.UnloadImage(chains[small[j]]);
+            image.DiscardPixels();
         }
     }
 
