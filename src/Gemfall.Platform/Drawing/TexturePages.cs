@@ -51,21 +51,32 @@ public static unsafe class TexturePages
     /// </summary>
     public static (Slot[] Slots, List<PageSize> Pages) Pack(IReadOnlyList<(int Width, int Height)> sizes)
     {
-        var slots = new Slot[sizes.Count];
-        var pages = new List<PageSize>();
         if (sizes.Count == 0)
         {
-            return (slots, pages);
+            return ([], []);
         }
         var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => SlotSide(sizes[i].Height)).ThenBy(i => i).ToArray();
-        long area = 0;
-        var widest = 0;
-        foreach (var (w, h) in sizes)
+        var widest = sizes.Max(s => SlotSide(s.Width));
+        // The page width that wastes the least: shelves leave their ends empty, and the last
+        // shelf its top. Pages need not be a power of two wide.
+        (Slot[] Slots, List<PageSize> Pages) best = default;
+        long bestArea = long.MaxValue;
+        for (var width = widest; width <= MaxSide; width += Align)
         {
-            area += (long)SlotSide(w) * SlotSide(h);
-            widest = Math.Max(widest, SlotSide(w));
+            var packed = PackAt(sizes, order, width);
+            var area = packed.Pages.Sum(p => (long)p.Width * p.Height);
+            if (area < bestArea)
+            {
+                (best, bestArea) = (packed, area);
+            }
         }
-        var width = (int)Math.Min(MaxSide, Math.Max(BitOperations.RoundUpToPowerOf2((uint)Math.Ceiling(Math.Sqrt(area))), BitOperations.RoundUpToPowerOf2((uint)widest)));
+        return best;
+    }
+
+    private static (Slot[] Slots, List<PageSize> Pages) PackAt(IReadOnlyList<(int Width, int Height)> sizes, int[] order, int width)
+    {
+        var slots = new Slot[sizes.Count];
+        var pages = new List<PageSize>();
         int x = 0, y = 0, shelf = 0;
         foreach (var i in order)
         {

@@ -30,7 +30,7 @@ public unsafe class TexturePagesTests
         var (slots, pages) = TexturePages.Pack(sizes);
         Assert.Single(pages);
         var page = pages[0];
-        Assert.True(int.IsPow2(page.Width));
+        Assert.Equal(0, page.Width % TexturePages.Align);
         for (var i = 0; i < sizes.Length; i++)
         {
             var (w, h) = sizes[i];
