@@ -159,8 +159,8 @@ internal sealed unsafe class DesktopHost
             engine.Log.Info("No audio device; the game runs silent.");
         }
         PrefManager.Bind(engine);
-        // Finding the system's fonts asks the font configuration, a process of its own; reading
-        // them waits for the disk. Neither needs the window, nor the first frame.
+        // Reading the fonts waits for the disk (and, where no well-known font is installed, for
+        // the font configuration's own process). Neither needs the window, nor the first frame.
         var log = engine.Log;
         var folder = dataDir ?? "";
         var fonts = Task.Factory.StartNew(() => new FontSet(log, Lang.TableTexts().Append(folder)), TaskCreationOptions.LongRunning);

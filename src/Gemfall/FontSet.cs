@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using System.Diagnostics;
 using Gemfall.Platform;
@@ -251,9 +250,12 @@ internal sealed class FontSet : IDisposable
     /// <summary>Empty pixels round each glyph, so that filtering never blends in a neighbour.</summary>
     private const int GlyphPadding = 2;
 
+    /// <summary>A side every graphics card takes; the largest atlas here is far smaller.</summary>
+    private const int MaxAtlasSide = 4096;
+
     /// <summary>
-    /// Renders the glyphs and packs them, tallest first, in shelves on an atlas only as tall as
-    /// they need. Raylib's own atlas is a power of two on both sides with wide padding: twice the
+    /// Renders the glyphs and packs them, tallest first, in shelves on an atlas only as large as
+    /// they need (the way texture pages are packed). Raylib's own atlas is a power of two on both sides with wide padding: twice the
     /// memory for the same letters.
     /// </summary>
     private unsafe Font? Rasterise(byte[] data, int size)
@@ -269,34 +271,23 @@ internal sealed class FontSet : IDisposable
         {
             return null;
         }
-        var order = new int[count];
-        long area = 0;
-        var widest = 0;
+        var sizes = new (int Width, int Height)[count];
         for (var i = 0; i < count; i++)
         {
-            order[i] = i;
-            var (w, h) = (glyphs[i].Image.Width + (2 * GlyphPadding), glyphs[i].Image.Height + (2 * GlyphPadding));
-            area += (long)w * h;
-            widest = Math.Max(widest, w);
+            sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
         }
-        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
-        var width = Math.Max((int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, Math.Sqrt(area))), (int)BitOperations.RoundUpToPowerOf2((uint)widest));
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        int x = 0, y = 0, shelf = 0;
-        foreach (var i in order)
+        var (slots, sheets) = TexturePages.Pack(sizes, GlyphPadding, 1, MaxAtlasSide);
+        if (sheets.Count != 1)
         {
-            var (w, h) = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-            if (x + w + (2 * GlyphPadding) > width)
-            {
-                x = 0;
-                y += shelf;
-                shelf = 0;
-            }
-            recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, w, h);
-            x += w + (2 * GlyphPadding);
-            shelf = Math.Max(shelf, h + (2 * GlyphPadding));
+            Raylib.UnloadFontData(glyphs, count);
+            return null;
         }
-        var height = Math.Max(4, (y + shelf + 3) & ~3);
+        var (width, height) = (sheets[0].Width, Math.Max(1, sheets[0].Height));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (var i = 0; i < count; i++)
+        {
+            recs[i] = new Rectangle(slots[i].X, slots[i].Y, sizes[i].Width, sizes[i].Height);
+        }
         // Grey and alpha: white everywhere, the glyph's coverage in alpha, so tinting and
         // filtering keep the edges the text's own colour.
         var pixels = new byte[width * height * 2];

@@ -43,27 +43,31 @@ public static unsafe class TexturePages
 
     public static bool Fits(int width, int height) => width <= Largest && height <= Largest;
 
-    private static int SlotSide(int side) => (side + (2 * Padding) + Align - 1) / Align * Align;
+    private static int SlotSide(int side, int padding = Padding, int align = Align) => (side + (2 * padding) + align - 1) / align * align;
 
     /// <summary>
     /// Places pictures of these sizes, tallest first, in shelves on as few pages as they need;
     /// each picture's top-left corner (inside its padding) and the size of every page.
     /// </summary>
-    public static (Slot[] Slots, List<PageSize> Pages) Pack(IReadOnlyList<(int Width, int Height)> sizes)
+    public static (Slot[] Slots, List<PageSize> Pages) Pack(IReadOnlyList<(int Width, int Height)> sizes) =>
+        Pack(sizes, Padding, Align, MaxSide);
+
+    /// <summary>The same for any padding, grid and largest side (font atlases are packed this way too).</summary>
+    public static (Slot[] Slots, List<PageSize> Pages) Pack(IReadOnlyList<(int Width, int Height)> sizes, int padding, int align, int maxSide)
     {
         if (sizes.Count == 0)
         {
             return ([], []);
         }
-        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => SlotSide(sizes[i].Height)).ThenBy(i => i).ToArray();
-        var widest = sizes.Max(s => SlotSide(s.Width));
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => SlotSide(sizes[i].Height, padding, align)).ThenBy(i => i).ToArray();
+        var widest = sizes.Max(s => SlotSide(s.Width, padding, align));
         // The page width that wastes the least: shelves leave their ends empty, and the last
         // shelf its top. Pages need not be a power of two wide.
         (Slot[] Slots, List<PageSize> Pages) best = default;
         long bestArea = long.MaxValue;
-        for (var width = widest; width <= MaxSide; width += Align)
+        for (var width = widest; width <= maxSide; width += Math.Max(align, 8))
         {
-            var packed = PackAt(sizes, order, width);
+            var packed = PackAt(sizes, order, width, padding, align, maxSide);
             var area = packed.Pages.Sum(p => (long)p.Width * p.Height);
             if (area < bestArea)
             {
@@ -73,26 +77,26 @@ public static unsafe class TexturePages
         return best;
     }
 
-    private static (Slot[] Slots, List<PageSize> Pages) PackAt(IReadOnlyList<(int Width, int Height)> sizes, int[] order, int width)
+    private static (Slot[] Slots, List<PageSize> Pages) PackAt(IReadOnlyList<(int Width, int Height)> sizes, int[] order, int width, int padding, int align, int maxSide)
     {
         var slots = new Slot[sizes.Count];
         var pages = new List<PageSize>();
         int x = 0, y = 0, shelf = 0;
         foreach (var i in order)
         {
-            var (sw, sh) = (SlotSide(sizes[i].Width), SlotSide(sizes[i].Height));
+            var (sw, sh) = (SlotSide(sizes[i].Width, padding, align), SlotSide(sizes[i].Height, padding, align));
             if (x + sw > width)
             {
                 x = 0;
                 y += shelf;
                 shelf = 0;
             }
-            if (y + sh > MaxSide)
+            if (y + sh > maxSide)
             {
                 pages.Add(new PageSize(width, y));
                 (x, y, shelf) = (0, 0, 0);
             }
-            slots[i] = new Slot(pages.Count, x + Padding, y + Padding);
+            slots[i] = new Slot(pages.Count, x + padding, y + padding);
             x += sw;
             shelf = Math.Max(shelf, sh);
         }
