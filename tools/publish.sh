@@ -7,7 +7,7 @@
 #   GEMFALL_TRIM=false tools/publish.sh ship the whole framework instead of the trimmed one
 #
 # Trimming is safe here: the game builds its objects from templates in code and reads its
-# content with XLinq and JsonNode, with no reflection, and the trimmer reports nothing. The
+# content with XLinq and JsonDocument, with no reflection, and the trimmer reports nothing. The
 # invariant culture is all the game formats with, so the ICU data stays out too.
 set -euo pipefail
 cd "$(dirname "$0")/.."
