@@ -42,7 +42,10 @@ public sealed class BoardCursor : Behaviour
         {
             shown = false;
         }
-        var open = Temp.playing && pause is not { paused: true } && !Engine.UI.IsModalOpen;
+        // Whether a card is open costs a layout of the interface: asked only when the frame is up
+        // or a board key came, not on every frame of a game played with the mouse.
+        var keyed = shown || BoardKeyPressed();
+        var open = keyed && Temp.playing && pause is not { paused: true } && !Engine.UI.IsModalOpen;
         if (open)
         {
             ReadKeys(board);
@@ -56,7 +59,7 @@ public sealed class BoardCursor : Behaviour
     private void ReadKeys(BoardManager b)
     {
         var (dc, dr) = Direction();
-        var select = Take(Key.Space) | Take(Key.Enter);
+        var select = Input.TakeKey(Key.Space) | Input.TakeKey(Key.Enter);
         if (dc == 0 && dr == 0 && !select)
         {
             return;
@@ -100,22 +103,16 @@ public sealed class BoardCursor : Behaviour
         }
     }
 
+    private bool BoardKeyPressed() =>
+        Input.KeyPressed(Key.Left) || Input.KeyPressed(Key.Right) || Input.KeyPressed(Key.Up) || Input.KeyPressed(Key.Down)
+        || Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter);
+
     private (int Dc, int Dr) Direction()
     {
         // World y runs up the board, as the Up key does.
-        var dc = (Take(Key.Right) ? 1 : 0) - (Take(Key.Left) ? 1 : 0);
-        var dr = (Take(Key.Up) ? 1 : 0) - (Take(Key.Down) ? 1 : 0);
+        var dc = (Input.TakeKey(Key.Right) ? 1 : 0) - (Input.TakeKey(Key.Left) ? 1 : 0);
+        var dr = (Input.TakeKey(Key.Up) ? 1 : 0) - (Input.TakeKey(Key.Down) ? 1 : 0);
         return dc != 0 ? (dc, 0) : (0, dr);
-    }
-
-    private bool Take(Key key)
-    {
-        if (!Input.KeyPressed(key))
-        {
-            return false;
-        }
-        Input.ConsumeKey(key);
-        return true;
     }
 
     private static bool Inside(BoardManager b, int c, int r) => c >= 1 && c <= b.columns && r >= 1 && r <= b.rows;

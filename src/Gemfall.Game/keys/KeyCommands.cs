@@ -15,7 +15,7 @@ public sealed class KeyCommands : Behaviour
 
     public override void Update()
     {
-        if (Take(Key.P))
+        if (Input.TakeKey(Key.P))
         {
             pause?.togglePause();
         }
@@ -32,7 +32,7 @@ public sealed class KeyCommands : Behaviour
                 nav.setExitLvl();
             }
         }
-        if (teacherPanel is { ActiveInHierarchy: true } && teacherPanel.GetComponent<Teacher>() is { } teacher && (Take(Key.Space) | Take(Key.Enter)))
+        if (teacherPanel is { ActiveInHierarchy: true } && teacherPanel.GetComponent<Teacher>() is { } teacher && (Input.TakeKey(Key.Space) | Input.TakeKey(Key.Enter)))
         {
             teacher.nextLesson();
         }
@@ -51,16 +51,6 @@ public sealed class KeyCommands : Behaviour
             return false;
         }
         close.Click();
-        return true;
-    }
-
-    private bool Take(Key key)
-    {
-        if (!Input.KeyPressed(key))
-        {
-            return false;
-        }
-        Input.ConsumeKey(key);
         return true;
     }
 }

@@ -41,9 +41,8 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
     // On the desktop, Escape is back and Enter is play.
     public override void Update()
     {
-        if (Input.KeyPressed(Key.Escape))
+        if (Input.TakeKey(Key.Escape))
         {
-            Input.ConsumeKey(Key.Escape);
             exit();
         }
         else if (Input.KeyPressed(Key.Enter) && playBtn is { } play && play.GameObject.ActiveInHierarchy)

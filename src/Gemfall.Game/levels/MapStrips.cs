@@ -45,7 +45,8 @@ public sealed class MapStrips : Behaviour
                     renderer.Sprite = MapArt.Tile(i).Sprite;
                 }
             }
-            else if (gap > letGoBeyond * view && renderer.Sprite is not null)
+            // Also a strip painted ahead that this camera never came near (a returning player starts higher up).
+            else if (gap > letGoBeyond * view && (renderer.Sprite is not null || MapArt.IsPainted(i)))
             {
                 renderer.Sprite = null;
                 MapArt.Forget(i);

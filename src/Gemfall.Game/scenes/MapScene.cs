@@ -39,7 +39,10 @@ public static class MapScene
 
     /// <summary>Screen pixels to a world unit on the map, for a viewport of that size.</summary>
     public static float ScreenPixelsPerUnit(int width, int height) =>
-        height / (2f * Math.Clamp(HalfViewWidth / (width / (float)height), 4f, 9.5f));
+        height / (2f * HalfViewHeight(width / (float)height));
+
+    /// <summary>Half the height of the map the camera shows at that aspect, world units.</summary>
+    private static float HalfViewHeight(float aspect) => Math.Clamp(HalfViewWidth / aspect, 4f, 9.5f);
 
     public static void Build(Engine engine)
     {
@@ -53,7 +56,7 @@ public static class MapScene
         camera.Tag = "MainCamera";
         var cam = camera.AddComponent<Camera>();
         var aspect = engine.Screen.Width / (float)engine.Screen.Height;
-        cam.OrthographicSize = Math.Clamp(HalfViewWidth / aspect, 4f, 9.5f);
+        cam.OrthographicSize = HalfViewHeight(aspect);
         cam.Background = new Color(0.05f, 0.06f, 0.17f);
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         var scroll = camera.AddComponent<ScrollCamera>();

@@ -97,6 +97,9 @@ public sealed class InputState
     /// <summary>Marks a key press as handled so that later readers do not act on it too.</summary>
     public void ConsumeKey(Key key) => pressed.Remove(key);
 
+    /// <summary>Whether the key was pressed this frame, marking it handled: one reader acts on it.</summary>
+    public bool TakeKey(Key key) => pressed.Remove(key);
+
     /// <summary>
     /// Queues a tap at a viewport pixel (y up), as a finger would make it: touch 0 begins there
     /// on the next frame without a touch of its own and ends on the frame after. Keys turn into
