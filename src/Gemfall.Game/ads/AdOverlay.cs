@@ -37,6 +37,9 @@ public sealed class AdOverlayScreen : Behaviour
     private bool shownEarned;
     private bool heldPlay;
 
+    /// <summary>The scene load the play was held in.</summary>
+    private int heldIn = -1;
+
     /// <summary>The canvas the overlay is drawn on; it goes when the advert is closed.</summary>
     public GameObject? canvas;
 
@@ -98,7 +101,9 @@ public sealed class AdOverlayScreen : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (heldPlay)
+        // Only into the scene it was held in: a scene loaded since owns its play (a lesson card
+        // keeps it stopped), and it was stopped there again if it started while the advert showed.
+        if (heldPlay && heldIn == Engine.Scenes.LoadCount)
         {
             Temp.playing = true;
         }
@@ -109,6 +114,7 @@ public sealed class AdOverlayScreen : Behaviour
         if (Temp.playing)
         {
             heldPlay = true;
+            heldIn = Engine.Scenes.LoadCount;
             Temp.playing = false;
         }
     }

@@ -32,6 +32,27 @@ public class AdPacingTests
     }
 
     [Fact]
+    public void AnAdvertClosedInALaterSceneLeavesThatScenesPlayAsItIs()
+    {
+        var f = new AdsFixture();
+        f.Host.RunFor((float)LocalAdService.LoadDelay);
+        f.LoadSceneWithAds(1);
+        Temp.playing = true;
+        f.Host.Step();
+        Assert.False(Temp.playing);
+
+        // The next scene keeps its play stopped, as a lesson card does; closing the advert over it must not start it.
+        f.LoadSceneWithAds(0);
+        Temp.playing = false;
+        f.Host.RunFor((float)LocalAdService.InterstitialCloseAfter);
+        var overlay = f.Overlay!;
+        Assert.True(overlay.closeButton!.GameObject.ActiveSelf);
+        f.Tap(overlay.closeButton.GameObject);
+        Assert.Null(f.Overlay);
+        Assert.False(Temp.playing);
+    }
+
+    [Fact]
     public void InterstitialsBetweenScenesKeepTheirPauseAndNeedAFreshRequest()
     {
         var f = new AdsFixture();
