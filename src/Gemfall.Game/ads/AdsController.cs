@@ -26,7 +26,7 @@ public sealed class AdsController : Behaviour
     private IInterstitialAd? interstitial;
     private IRewardedAd? rewardedAd;
     private bool interstitialOn = true;
-    private float interstitialTime = 300f;
+    private readonly float interstitialTime = 300f;
     private float interstitialTimeout;
     private IAdvertisingClient? client;
 
@@ -39,12 +39,6 @@ public sealed class AdsController : Behaviour
     internal bool InterstitialOn => interstitialOn;
 
     internal float InterstitialTimeout => interstitialTimeout;
-
-    internal float InterstitialTime
-    {
-        get => interstitialTime;
-        set => interstitialTime = value;
-    }
 
     public override void Start()
     {

@@ -86,16 +86,19 @@ public sealed class AnalyticsController : Behaviour
     }
 
     /// <summary>The player's switch in the settings: stored at once; off drops what is held and keeps nothing more.</summary>
-    public void setCollection(bool on)
+    public void setCollection(bool on) => SetCollection(Engine, on);
+
+    /// <summary>The same, for a caller with no controller at hand: it starts collecting only once the controller is ready.</summary>
+    public static void SetCollection(Engine engine, bool on)
     {
         PrefManager.saveAnalytics(on ? 1 : 0);
         if (!on)
         {
-            Engine.Analytics?.SetAnalyticsCollectionEnabled(false);
+            engine.Analytics?.SetAnalyticsCollectionEnabled(false);
         }
-        else if (ready)
+        else if (instance is { ready: true } analytics)
         {
-            InitializeAnalytics();
+            analytics.InitializeAnalytics();
         }
     }
 
@@ -105,13 +108,7 @@ public sealed class AnalyticsController : Behaviour
         Registry.Clear();
     }
 
-    protected override void OnAdded()
-    {
-        if (!Registry.Claim(this))
-        {
-            return;
-        }
-    }
+    protected override void OnAdded() => Registry.Claim(this);
 
     private void Checked(AnalyticsStatus status)
     {

@@ -68,35 +68,8 @@ public sealed class SettingsManager : Behaviour
 
     public void setColourMarks() => PrefManager.saveColourMarks(toggleMarks?.IsOn ?? true);
 
-    /// <summary>The option rows under the sound rows; returns the height they take.</summary>
-    private static float OptionRows(GameObject card, SettingsManager settings, float top)
-    {
-        settings.hintsText = SwitchRow(card, "Hints", top, out var hints);
-        hints.AddListener(_ => settings.setHints());
-        settings.toggleHints = hints;
-        settings.marksText = SwitchRow(card, "Marks", top - RowStep, out var marks);
-        marks.AddListener(_ => settings.setColourMarks());
-        settings.toggleMarks = marks;
-        return 2f * RowStep;
-    }
-
     /// <summary>The statistics switch: stored at once; off, nothing more is written.</summary>
-    public void setAnalytics()
-    {
-        var on = toggleAnalytics?.IsOn ?? true;
-        if (AnalyticsController.instance is { } analytics)
-        {
-            analytics.setCollection(on);
-        }
-        else
-        {
-            PrefManager.saveAnalytics(on ? 1 : 0);
-            if (!on)
-            {
-                Engine.Analytics?.SetAnalyticsCollectionEnabled(false);
-            }
-        }
-    }
+    public void setAnalytics() => AnalyticsController.SetCollection(Engine, toggleAnalytics?.IsOn ?? true);
 
     /// <summary>Where play statistics are kept, or that none are.</summary>
     public static string PrivacyNote(Lang? lang, string? file) =>
@@ -184,14 +157,11 @@ public sealed class SettingsManager : Behaviour
 
         // Laid out top down: each block moves the cursor below itself.
         var top = -(Cards.ContentTop + 40f);
-        settings.soundText = SwitchRow(card, "Sound", top, out var sound);
-        sound.AddListener(_ => settings.setSound());
-        settings.toggleSound = sound;
-        settings.musicText = SwitchRow(card, "Music", top - RowStep, out var music);
-        music.AddListener(_ => settings.setMusic());
-        settings.toggleMusic = music;
-        top -= 2f * RowStep;
-        top -= OptionRows(card, settings, top);
+        settings.soundText = SwitchRow(card, "Sound", top, settings.setSound, out settings.toggleSound);
+        settings.musicText = SwitchRow(card, "Music", top - RowStep, settings.setMusic, out settings.toggleMusic);
+        settings.hintsText = SwitchRow(card, "Hints", top - (2f * RowStep), settings.setHints, out settings.toggleHints);
+        settings.marksText = SwitchRow(card, "Marks", top - (3f * RowStep), settings.setColourMarks, out settings.toggleMarks);
+        top -= 4f * RowStep;
 
         Cards.Label(card, "LanguageTitle", lang?.getString("language") ?? "", 52f, Anchors.Top, new Vector2(0f, top - 10f), new Vector2(800f, 80f), color: Cards.Title);
         top -= 100f;
@@ -211,9 +181,7 @@ public sealed class SettingsManager : Behaviour
         }
         top -= 150f;
 
-        settings.analyticsText = SwitchRow(card, "Analytics", top, out var analytics);
-        analytics.AddListener(_ => settings.setAnalytics());
-        settings.toggleAnalytics = analytics;
+        settings.analyticsText = SwitchRow(card, "Analytics", top, settings.setAnalytics, out settings.toggleAnalytics);
         top -= RowStep;
         settings.privacyText = UIFactory.Text(card, "Privacy", "", 34f, Cards.Body, TextAlign.Center, wrap: true);
         settings.privacyText.GameObject.Place(Anchors.Top, new Vector2(0f, top), new Vector2(820f, 160f));
@@ -224,7 +192,7 @@ public sealed class SettingsManager : Behaviour
         return settings;
     }
 
-    private static UIText SwitchRow(GameObject card, string name, float y, out UIToggle toggle)
+    private static UIText SwitchRow(GameObject card, string name, float y, Action changed, out UIToggle? toggle)
     {
         var row = UIFactory.Image(card, name + "Row", GameArt.Get("pill"), Cards.Row).GameObject;
         row.Place(Anchors.Top, new Vector2(0f, y), new Vector2(820f, 130f));
@@ -232,6 +200,7 @@ public sealed class SettingsManager : Behaviour
         toggle = UIFactory.Toggle(row, "Toggle" + name, ScreenIcons.SwitchOff, ScreenIcons.SwitchOn, true);
         toggle.GameObject.Place(Anchors.Right, new Vector2(-40f, 0f), new Vector2(200f, 100f));
         toggle.Graphic?.Fill();
+        toggle.AddListener(_ => changed());
         return label;
     }
 

@@ -79,13 +79,7 @@ public sealed class TermsController : Behaviour
         Registry.Clear();
     }
 
-    protected override void OnAdded()
-    {
-        if (!Registry.Claim(this))
-        {
-            return;
-        }
-    }
+    protected override void OnAdded() => Registry.Claim(this);
 
     private void agreeTerms()
     {
