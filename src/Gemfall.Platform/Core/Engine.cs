@@ -254,7 +254,7 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error($"A focus handler failed: {e.GetType().Name}: {e.Message}");
+            Log.Error("A focus handler failed", e);
         }
     }
 
@@ -330,6 +330,12 @@ public sealed class Engine
 
     internal void LoadSceneNow(int index)
     {
+        // An unknown scene is refused before anything goes, so a bad index leaves the current one whole.
+        if (!Scenes.Has(index))
+        {
+            Log.Error($"There is no scene {index}.");
+            return;
+        }
         foreach (var o in objects)
         {
             if (!RootOf(o).SurvivesLoad)
@@ -399,7 +405,7 @@ public sealed class Engine
             }
             catch (Exception e)
             {
-                Log.Error($"Posted work failed: {e.Message}");
+                Log.Error("Posted work failed", e);
             }
         }
     }
@@ -440,7 +446,7 @@ public sealed class Engine
         catch (Exception e)
         {
             // A failing handler must not take the frame down with it.
-            Log.Error($"{b.GetType().Name} on {b.GameObject.Name}: {e.GetType().Name}: {e.Message}");
+            Log.Error($"{b.GetType().Name} on {b.GameObject.Name}", e);
         }
     }
 
@@ -485,7 +491,7 @@ public sealed class Engine
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"{c.GetType().Name} on {go.Name} failed while destroyed: {e.Message}");
+                    Log.Error($"{c.GetType().Name} on {go.Name} failed while destroyed", e);
                 }
             }
         }

@@ -163,7 +163,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            engine.Log.Error($"Routine of {r.Owner.GameObject.Name} failed: {e.Message}");
+            engine.Log.Error($"Routine of {r.Owner.GameObject.Name} failed", e);
             more = false;
         }
         if (!more || !r.IsRunning)

@@ -31,11 +31,7 @@ public sealed class SceneManager
 
     internal void Build(int index)
     {
-        if (!builders.TryGetValue(index, out var build))
-        {
-            engine.Log.Error($"There is no scene {index}.");
-            return;
-        }
+        var build = builders[index];
         Current = index;
         LoadCount++;
         build(engine);

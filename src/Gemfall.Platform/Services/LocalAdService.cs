@@ -93,7 +93,7 @@ public sealed class LocalAdService : IAdvertisingClient
                     }
                     catch (Exception e)
                     {
-                        log.Error($"An advert event handler failed: {e.GetType().Name}: {e.Message}");
+                        log.Error("An advert event handler failed", e);
                     }
                 },
                 CancellationToken.None,

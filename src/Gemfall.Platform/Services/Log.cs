@@ -59,6 +59,13 @@ public sealed class Log
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>
+    /// An error caused by <paramref name="cause"/>: the console and the kept lines get the short
+    /// line with the exception's type and message; the file gets the whole exception under it.
+    /// </summary>
+    public void Error(string text, Exception cause) =>
+        Write(LogLevel.Error, $"{text}: {cause.GetType().Name}: {cause.Message}", cause.ToString());
+
     public bool Contains(string fragment, LogLevel? level = null)
     {
         lock (gate)
@@ -75,14 +82,11 @@ public sealed class Log
         }
     }
 
-    private void Write(LogLevel level, string text)
+    private void Write(LogLevel level, string text, string? fileDetail = null)
     {
         // Lines quote outside text (a stored name, a parser's message about a broken file);
         // half a surrogate pair in one would make the file's UTF-8 writer throw.
-        if (text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0)
-        {
-            text = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text));
-        }
+        text = WellFormed(text);
         var line = new LogLine(level, text);
         lock (gate)
         {
@@ -100,7 +104,9 @@ public sealed class Log
             {
                 try
                 {
-                    File.AppendAllText(path, stamped + Environment.NewLine);
+                    File.AppendAllText(path, fileDetail is null
+                        ? stamped + Environment.NewLine
+                        : stamped + Environment.NewLine + WellFormed(fileDetail) + Environment.NewLine);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -109,4 +115,9 @@ public sealed class Log
             }
         }
     }
+
+    private static string WellFormed(string text) =>
+        text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0
+            ? System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text))
+            : text;
 }

@@ -139,7 +139,7 @@ public sealed class UIButton : Component
             }
             catch (Exception e) when (IsAttached)
             {
-                Engine.Log.Error($"Button {Name}: {e.GetType().Name}: {e.Message}");
+                Engine.Log.Error($"Button {Name}", e);
             }
         }
         UIRedraw.Request(this);
@@ -176,7 +176,7 @@ public sealed class UIToggle : Component
                 }
                 catch (Exception e) when (IsAttached)
                 {
-                    Engine.Log.Error($"Toggle {Name}: {e.GetType().Name}: {e.Message}");
+                    Engine.Log.Error($"Toggle {Name}", e);
                 }
             }
         }

@@ -67,12 +67,24 @@ public class SceneAndThreadTests
     {
         var host = new HeadlessHost();
         var e = host.Engine;
-        e.Scenes.Register(0, en => en.CreateObject("board"));
+        e.Scenes.Register(0, en => en.CreateObject("cell", en.CreateObject("board")));
         e.Scenes.LoadNow(0);
+        var board = e.Find("board")!;
+        var cell = e.Find("cell")!;
+        var loads = e.Scenes.LoadCount;
+
         e.Scenes.Load(7);
         host.Step();
+        e.Scenes.LoadNow(-1);
+
         Assert.True(e.Log.Contains("no scene 7", LogLevel.Error));
+        Assert.True(e.Log.Contains("no scene -1", LogLevel.Error));
         Assert.Equal(0, e.Scenes.Current);
+        Assert.Equal(loads, e.Scenes.LoadCount);
+        Assert.False(board.IsDestroyed);
+        Assert.False(cell.IsDestroyed);
+        Assert.Same(board.Transform, cell.Transform.Parent);
+        Assert.Equal(["board", "cell"], e.Objects.Select(o => o.Name));
     }
 
     [Fact]
@@ -147,6 +159,54 @@ public class SceneAndThreadTests
         finally
         {
             dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void AFailureKeepsItsWholeExceptionInTheFileAndAShortLineElsewhere()
+    {
+        var dir = Directory.CreateTempSubdirectory("gemfall-log-");
+        try
+        {
+            var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = dir.FullName });
+            var e = host.Engine;
+            var probe = e.CreateObject("board").AddProbe([], "b");
+            probe.OnUpdate = _ => ThrowFromHandler();
+            e.Post(() => throw new InvalidOperationException("posted broke"));
+            probe.StartRoutine(Failing());
+            host.Step();
+
+            var text = File.ReadAllText(Path.Combine(dir.FullName, "gemfall.log"));
+            foreach (var (shortLine, frame) in new[]
+            {
+                ("Posted work failed: InvalidOperationException: posted broke", "SceneAndThreadTests"),
+                ("on board: InvalidOperationException: handler broke", nameof(ThrowFromHandler)),
+                ("Routine of board failed: InvalidOperationException: routine broke", nameof(Failing)),
+            })
+            {
+                Assert.Single(e.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(shortLine) && !l.Text.Contains('\n'));
+                var at = text.IndexOf(shortLine, StringComparison.Ordinal);
+                Assert.True(at >= 0, shortLine);
+                // The stack trace follows the short line in the file.
+                var next = text.IndexOf(" ERROR ", at, StringComparison.Ordinal);
+                var block = next < 0 ? text[at..] : text[at..next];
+                Assert.Contains("   at ", block);
+                Assert.Contains(frame, block);
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+
+        static void ThrowFromHandler() => throw new InvalidOperationException("handler broke");
+
+        static IEnumerator<Wait> Failing()
+        {
+            throw new InvalidOperationException("routine broke");
+#pragma warning disable CS0162
+            yield break;
+#pragma warning restore CS0162
         }
     }
 }
