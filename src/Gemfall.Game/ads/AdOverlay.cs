@@ -35,10 +35,6 @@ public sealed class AdOverlayScreen : Behaviour
     private string closeWarning = "";
     private int shownSeconds = -1;
     private bool shownEarned;
-    private bool heldPlay;
-
-    /// <summary>The scene load the play was held in.</summary>
-    private int heldIn = -1;
 
     /// <summary>The canvas the overlay is drawn on; it goes when the advert is closed.</summary>
     public GameObject? canvas;
@@ -80,7 +76,8 @@ public sealed class AdOverlayScreen : Behaviour
         return screen;
     }
 
-    // A level behind the advert must not lose its clock: play is held while the advert is up.
+    // A level behind the advert must not lose its clock: play is held while the advert is up,
+    // and held again in a scene loaded behind it.
     public override void FixedUpdate() => HoldPlay();
 
     public override void Update()
@@ -99,25 +96,9 @@ public sealed class AdOverlayScreen : Behaviour
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        // Only into the scene it was held in: a scene loaded since owns its play (a lesson card
-        // keeps it stopped), and it was stopped there again if it started while the advert showed.
-        if (heldPlay && heldIn == Engine.Scenes.LoadCount)
-        {
-            Temp.playing = true;
-        }
-    }
+    protected override void OnDestroyed() => PlayHolds.Release(this);
 
-    private void HoldPlay()
-    {
-        if (Temp.playing)
-        {
-            heldPlay = true;
-            heldIn = Engine.Scenes.LoadCount;
-            Temp.playing = false;
-        }
-    }
+    private void HoldPlay() => PlayHolds.Hold(this);
 
     private void Refresh()
     {

@@ -10,7 +10,18 @@ public static class Temp
 {
     public static int curRow = 0;
     public static int curCol = 0;
-    public static bool playing = false;
+    private static bool underWay;
+
+    /// <summary>
+    /// Whether the board and the clock run. The level's rules set it: true while the level is
+    /// under way, false once it is decided. It reads false while anything holds play (<see cref="PlayHolds"/>).
+    /// </summary>
+    public static bool playing
+    {
+        get => underWay && !PlayHolds.Any;
+        set => underWay = value;
+    }
+
     public static bool canDown = true;
     public static bool listenMove = false;
     public static bool startListenMove = false;
@@ -55,7 +66,8 @@ public static class Temp
     {
         curRow = 0;
         curCol = 0;
-        playing = false;
+        underWay = false;
+        PlayHolds.Reset();
         canDown = true;
         listenMove = false;
         startListenMove = false;

@@ -24,7 +24,6 @@ public sealed class PausePanel : Behaviour
     public GameObject? panel;
 
     // Set when this pause stopped the clock; only then does resuming start it again.
-    private bool tookClock;
     private Engine? subscribed;
 
     public bool paused { get; private set; }
@@ -40,7 +39,7 @@ public sealed class PausePanel : Behaviour
 
     public override void Update()
     {
-        if (paused && !tookClock)
+        if (paused && !PlayHolds.Holds(this))
         {
             TakeClock();
         }
@@ -67,11 +66,7 @@ public sealed class PausePanel : Behaviour
         }
         paused = false;
         panel?.SetActive(false);
-        if (tookClock)
-        {
-            tookClock = false;
-            Temp.playing = true;
-        }
+        PlayHolds.Release(this);
     }
 
     public void togglePause()
@@ -118,8 +113,7 @@ public sealed class PausePanel : Behaviour
         }
         if (Temp.canDown)
         {
-            Temp.playing = false;
-            tookClock = true;
+            PlayHolds.Hold(this);
         }
     }
 

@@ -145,8 +145,14 @@ public static class LevelSimulator
             if (gc.teacherPanel is { ActiveSelf: true } lesson)
             {
                 // The lessons are tapped through at once.
-                lesson.SetActive(false);
-                Temp.playing = true;
+                if (lesson.GetComponent<Teacher>() is { } teacher)
+                {
+                    teacher.Finish();
+                }
+                else
+                {
+                    lesson.SetActive(false);
+                }
             }
             if (toGoal is null && GoalMet(gc))
             {

@@ -37,7 +37,7 @@ public sealed class Teacher : Behaviour
 
     public override void Start()
     {
-        Temp.playing = false;
+        PlayHolds.Hold(this);
         if (buffs is not null)
         {
             pairs = [(buffs.destroyGem, roundDG), (buffs.destroyColor, roundDC), (buffs.destroyRound, roundDR), (buffs.destroyQuard, roundDQ)];
@@ -64,8 +64,7 @@ public sealed class Teacher : Behaviour
         {
             // Opened on a level without a lesson: nothing to teach, so the level must not wait.
             Log.Error($"Level {Temp.currentLevel} has no lesson; the lesson panel closes.");
-            Temp.playing = true;
-            GameObject.SetActive(false);
+            Finish();
             return;
         }
         FollowButtons();
@@ -123,10 +122,16 @@ public sealed class Teacher : Behaviour
                 break;
             case 7:
             case 8:
-                Temp.playing = true;
-                GameObject.SetActive(false);
+                Finish();
                 break;
         }
+    }
+
+    /// <summary>Closes the lesson and gives the level its play.</summary>
+    public void Finish()
+    {
+        PlayHolds.Release(this);
+        GameObject.SetActive(false);
     }
 
     /// <summary>Builds the lesson panel under the canvas, inactive until the level rules open it.</summary>
