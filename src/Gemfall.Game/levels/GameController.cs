@@ -92,14 +92,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         {
             counter = 0f;
             Temp.playing = false;
-            var won = typeLevel switch
-            {
-                Temp.POINTS_FOR_TIME => score >= quest,
-                Temp.BONUS => true,
-                Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_ROUND_TIME or Temp.COLLECTING_FOR_QUARD_TIME => quest == 0,
-                _ => false,
-            };
-            Decide(won);
+            Decide(WonAtLimit());
         }
         ShowCounter();
     }
@@ -186,7 +179,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
     public void increaseCollectItem()
     {
-        if (typeLevel is Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_STEPS)
+        if (LevelTypes.Of(typeLevel)?.Goal == LevelGoal.Items)
         {
             quest--;
             SetText(questText, quest);
@@ -199,19 +192,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         {
             return;
         }
-        var counts = typeLevel switch
-        {
-            Temp.COLLECTING_FOR_RED => tagColor == "red",
-            Temp.COLLECTING_FOR_BLUE => tagColor == "blue",
-            Temp.COLLECTING_FOR_ORANGE => tagColor == "orange",
-            Temp.COLLECTING_FOR_GREEN => tagColor == "green",
-            Temp.COLLECTING_FOR_YELLOW => tagColor == "yellow",
-            Temp.COLLECTING_FOR_VIOLET => tagColor == "violet",
-            Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_ROUND_TIME => tagForm == "round",
-            Temp.COLLECTING_FOR_QUARD or Temp.COLLECTING_FOR_QUARD_TIME => tagForm == "quard",
-            _ => false,
-        };
-        if (counts)
+        if (LevelTypes.Of(typeLevel)?.Counts(tagColor, tagForm) == true)
         {
             quest--;
             SetText(questText, quest);
@@ -234,15 +215,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         if (Temp.playing)
         {
             Temp.playing = false;
-            var won = typeLevel switch
-            {
-                Temp.POINTS_FOR_STEPS => score >= quest,
-                Temp.COLLECTING_FOR_STEPS or Temp.COLLECTING_FOR_RED or Temp.COLLECTING_FOR_BLUE
-                    or Temp.COLLECTING_FOR_ORANGE or Temp.COLLECTING_FOR_GREEN or Temp.COLLECTING_FOR_YELLOW
-                    or Temp.COLLECTING_FOR_VIOLET or Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_QUARD => quest == 0,
-                _ => false,
-            };
-            Decide(won);
+            Decide(WonAtLimit());
         }
     }
 
@@ -255,6 +228,8 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     }
 
     public int getTypeLevel() => typeLevel;
+
+    private bool WonAtLimit() => LevelTypes.Of(typeLevel)?.WonAtLimit(score, quest) == true;
 
     private void Decide(bool won)
     {

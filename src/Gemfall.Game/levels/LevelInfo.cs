@@ -76,7 +76,7 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
             setStepType();
         }
 
-        var canPlay = t == Temp.BONUS || (GameManager.instance?.heart ?? 0) > 0;
+        var canPlay = LevelTypes.Of(t)?.Goal == LevelGoal.Bonus || (GameManager.instance?.heart ?? 0) > 0;
         noHearts?.GameObject.SetActive(!canPlay);
         iconProfit?.GameObject.SetActive(canPlay);
         iconQuest?.GameObject.SetActive(canPlay);

@@ -38,7 +38,7 @@ public sealed class WinPanel : Behaviour
         SetText(mapButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("continue"));
         gameController = Engine.Find("GameController");
         var gc = gameController?.GetComponent<GameController>();
-        bonusGame = gc?.typeLevel == Temp.BONUS;
+        bonusGame = gc is not null && LevelTypes.Of(gc.typeLevel)?.Goal == LevelGoal.Bonus;
         ShowCount();
         if (bonusGame && lootIcon is not null)
         {
@@ -184,10 +184,6 @@ public sealed class LosePanel : Behaviour
     private int shownHearts = int.MinValue;
     private int shownCrystals = int.MinValue;
 
-    /// <summary>The level types whose limit is the clock; every other type with a limit counts moves.</summary>
-    public static bool IsTimed(int type) =>
-        type is Temp.POINTS_FOR_TIME or Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_ROUND_TIME or Temp.COLLECTING_FOR_QUARD_TIME;
-
     public override void Start()
     {
         WinPanel.SetText(crystalCount, PanelKit.Text("for") + " 10");
@@ -197,8 +193,8 @@ public sealed class LosePanel : Behaviour
         ShowStock();
 
         var gc = Controller();
-        // Types outside the rules table are never lost; should one be, its limit kind decides.
-        var timed = gc is not null && (IsTimed(gc.typeLevel) || (!IsMoves(gc.typeLevel) && gc.timeType));
+        // Types outside the table are never lost; should one be, the limit it runs decides.
+        var timed = gc is not null && (LevelTypes.Of(gc.typeLevel)?.Timed ?? gc.timeType);
         WinPanel.SetText(title, PanelKit.Text(timed ? "add_time" : "add_step"));
         if (itemIcon is not null)
         {
@@ -274,11 +270,6 @@ public sealed class LosePanel : Behaviour
         panel.goShopText = noCrystal.goShopText;
         return panel;
     }
-
-    private static bool IsMoves(int type) =>
-        type is Temp.POINTS_FOR_STEPS or Temp.COLLECTING_FOR_STEPS or Temp.COLLECTING_FOR_RED or Temp.COLLECTING_FOR_BLUE
-            or Temp.COLLECTING_FOR_ORANGE or Temp.COLLECTING_FOR_GREEN or Temp.COLLECTING_FOR_YELLOW or Temp.COLLECTING_FOR_VIOLET
-            or Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_QUARD;
 
     private GameController? Controller()
     {

@@ -10,7 +10,9 @@ public sealed record LevelBalance(int Level, int Type, int Counter, int Quest, i
 {
     public double WinRate => Plays == 0 ? 0 : Wins / (double)Plays;
 
-    public bool Timed => LosePanel.IsTimed(Type) || Type == Temp.BONUS;
+    public LevelKind? Kind => LevelTypes.Of(Type);
+
+    public bool Timed => Kind?.Timed == true;
 }
 
 /// <summary>
@@ -70,7 +72,7 @@ public static class LevelSimulator
     {
         var inv = CultureInfo.InvariantCulture;
         var unit = r.Timed ? " s" : " moves";
-        var goal = r.Type == Temp.BONUS ? "-" : r.Quest.ToString(inv);
+        var goal = r.Kind?.Goal == LevelGoal.Bonus ? "-" : r.Quest.ToString(inv);
         var at = r.MeanToGoal is { } g ? g.ToString("0.0", inv) + unit : "-";
         return string.Create(inv, $"| {r.Level} | {r.Type} | {r.Counter}{unit} | {goal} | {r.MaxScore} | {r.WinRate * 100:0} | {r.MeanStars:0.00} | {r.Stars[0]}/{r.Stars[1]}/{r.Stars[2]}/{r.Stars[3]} | {at} | {r.MeanScore:0} |");
     }
@@ -171,17 +173,12 @@ public static class LevelSimulator
         var won = gc.winPanel?.ActiveSelf == true;
         var stars = won ? gc.winPanel!.GetComponent<WinPanel>()?.aStar ?? gc.aStar : 0;
         ResetSharedState();
-        return new Outcome(won, stars, won && gc.typeLevel != Temp.BONUS ? toGoal ?? start : null, gc.score);
+        return new Outcome(won, stars, won && LevelTypes.Of(gc.typeLevel)?.Goal != LevelGoal.Bonus ? toGoal ?? start : null, gc.score);
     }
 
     private static bool Decided(GameController gc) => gc.winPanel?.ActiveSelf == true || gc.losePanel?.ActiveSelf == true;
 
-    private static bool GoalMet(GameController gc) => gc.typeLevel switch
-    {
-        Temp.POINTS_FOR_TIME or Temp.POINTS_FOR_STEPS => gc.score >= gc.quest,
-        Temp.BONUS => false,
-        _ => gc.quest <= 0,
-    };
+    private static bool GoalMet(GameController gc) => LevelTypes.Of(gc.typeLevel)?.GoalMet(gc.score, gc.quest) ?? gc.quest <= 0;
 
     private static bool Settled(Engine engine, BoardManager board, List<Gem> gems)
     {
@@ -315,17 +312,10 @@ public static class LevelSimulator
     }
 
     /// <summary>The gems the level's goal counts; none on points and bonus levels.</summary>
-    private static Func<Gem, bool> Wanted(int type) => type switch
+    private static Func<Gem, bool> Wanted(int type) => LevelTypes.Of(type) switch
     {
-        Temp.COLLECTING_FOR_TIME or Temp.COLLECTING_FOR_STEPS => g => g.collectItem is { ActiveSelf: true },
-        Temp.COLLECTING_FOR_RED => g => g.Tag == "red",
-        Temp.COLLECTING_FOR_BLUE => g => g.Tag == "blue",
-        Temp.COLLECTING_FOR_ORANGE => g => g.Tag == "orange",
-        Temp.COLLECTING_FOR_GREEN => g => g.Tag == "green",
-        Temp.COLLECTING_FOR_YELLOW => g => g.Tag == "yellow",
-        Temp.COLLECTING_FOR_VIOLET => g => g.Tag == "violet",
-        Temp.COLLECTING_FOR_ROUND or Temp.COLLECTING_FOR_ROUND_TIME => g => g.Shape == "round",
-        Temp.COLLECTING_FOR_QUARD or Temp.COLLECTING_FOR_QUARD_TIME => g => g.Shape == "quard",
+        { Goal: LevelGoal.Items } => g => g.collectItem is { ActiveSelf: true },
+        { Goal: LevelGoal.Gems } kind => g => kind.Counts(g.Tag, g.Shape),
         _ => _ => false,
     };
 

@@ -91,4 +91,20 @@ public class LevelDefinitionsTests
         ];
         Assert.Equal(all, types.Order());
     }
+
+    [Fact]
+    public void EveryTypeCodeHasOneKindAndEveryGemGoalNamesWhatItCounts()
+    {
+        var codes = typeof(Temp).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(int) && (f.Name.StartsWith("POINTS_", StringComparison.Ordinal)
+                || f.Name.StartsWith("COLLECTING_", StringComparison.Ordinal) || f.Name == "BONUS"))
+            .Select(f => (int)f.GetRawConstantValue()!)
+            .Order();
+        Assert.Equal(codes, LevelTypes.All.Select(k => k.Code).Order());
+        foreach (var kind in LevelTypes.All.Where(k => k.Goal == LevelGoal.Gems))
+        {
+            Assert.True(kind.Colour is not null ^ kind.Cut is not null, $"type {kind.Code}");
+        }
+        Assert.Null(LevelTypes.Of(999));
+    }
 }
