@@ -1,5 +1,6 @@
 using System.Text;
 using System.Diagnostics;
+using Gemfall.Game.Art;
 using Gemfall.Platform;
 using Raylib_cs;
 
@@ -33,15 +34,20 @@ internal sealed unsafe class FontAtlas
 }
 
 /// <summary>
-/// The system's sans-serif in a regular and a bold weight, rasterised on first use at a few
-/// sizes; each draw takes the smallest atlas at least as large as the text. A font that cannot
-/// be found or read falls back to Raylib's built-in one with a log line.
+/// The game's own face (<see cref="DisplayFace"/>) in a body and a title weight, with the
+/// system's sans-serif for any letter the face lacks, rasterised on first use at a few sizes;
+/// each draw takes the smallest atlas at least as large as the text. The system font is looked
+/// for only when some letter needs it; with neither, Raylib's built-in font stands in, with a log line.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] AtlasSizes = [32, 64, 128];
-    private readonly int[] codepoints;
     private readonly FontAtlas?[,] atlases = new FontAtlas?[2, AtlasSizes.Length];
+
+    /// <summary>Per weight: the letters the game's face draws, and those left to the system font.</summary>
+    private readonly int[][] faceLetters = new int[2][];
+    private readonly int[][] systemLetters = new int[2][];
+    private readonly byte[]?[] faces = new byte[]?[2];
     private readonly byte[]?[] files = new byte[]?[2];
     private readonly string?[] paths = new string?[2];
     private readonly bool[] usable = new bool[2];
@@ -54,22 +60,40 @@ internal sealed class FontSet : IDisposable
     public FontSet(Log log, IEnumerable<string>? texts = null)
     {
         this.log = log;
-        codepoints = BuildCodepoints(texts ?? []);
-        var (regular, bold) = Locate(log);
-        files[0] = Read(regular, "regular");
-        files[1] = Read(bold, "bold") ?? files[0];
-        if (files[0] is not null && regular is not null)
+        var codepoints = BuildCodepoints(texts ?? []);
+        var needSystem = false;
+        for (var w = 0; w < 2; w++)
         {
-            RegularPath = regular;
-            BoldPath = files[1] == files[0] ? regular : bold;
-            paths[0] = RegularPath;
-            paths[1] = BoldPath;
-            usable[0] = true;
-            usable[1] = files[1] is not null;
+            faces[w] = DisplayFace.Read(bold: w == 1);
+            var has = faces[w] is { } face ? FontCmap.Codepoints(face) : [];
+            faceLetters[w] = [.. codepoints.Where(has.Contains)];
+            systemLetters[w] = [.. codepoints.Where(c => !has.Contains(c))];
+            needSystem |= systemLetters[w].Length > 0;
         }
-        else
+        if (needSystem)
         {
-            log.Error("No system font with Latin and Cyrillic glyphs was found; using the built-in font.");
+            var (regular, bold) = Locate(log);
+            files[0] = Read(regular, "regular");
+            files[1] = Read(bold, "bold") ?? files[0];
+            if (files[0] is not null && regular is not null)
+            {
+                RegularPath = regular;
+                BoldPath = files[1] == files[0] ? regular : bold;
+                paths[0] = RegularPath;
+                paths[1] = BoldPath;
+            }
+            else if (faces[0] is not null)
+            {
+                log.Info($"No system font for the {systemLetters[0].Length} characters the game's face lacks; they show as \"?\".");
+            }
+        }
+        for (var w = 0; w < 2; w++)
+        {
+            usable[w] = faces[w] is not null || files[w] is not null;
+        }
+        if (!usable[0])
+        {
+            log.Error("Neither the game's face nor a system font with Latin and Cyrillic glyphs could be read; using the built-in font.");
         }
     }
 
@@ -78,7 +102,7 @@ internal sealed class FontSet : IDisposable
 
     public FontAtlas Pick(float size, bool bold)
     {
-        var weight = bold ? 1 : 0;
+        var weight = bold && usable[1] ? 1 : 0;
         if (!usable[weight])
         {
             return BuiltIn();
@@ -96,8 +120,8 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Lets go of the font files once the first screen is up: an atlas of another size is rare
-    /// after that, and reading the file again then costs a millisecond, not a megabyte and a half.
+    /// Lets go of the system font files once the first screen is up: an atlas of another size is
+    /// rare after that, and reading the file again then costs a millisecond, not a megabyte and a half.
     /// </summary>
     public void ReleaseFiles() => Array.Clear(files);
 
@@ -230,17 +254,17 @@ internal sealed class FontSet : IDisposable
 
     private unsafe FontAtlas Load(int weight, int slot)
     {
-        var data = files[weight] ??= Read(paths[weight], weight == 1 ? "bold" : "regular");
-        if (data is null)
-        {
-            usable[weight] = false;
-            return BuiltIn();
-        }
         var size = AtlasSizes[slot];
-        var font = Rasterise(data, size);
+        var system = systemLetters[weight].Length > 0 && paths[weight] is not null
+            ? files[weight] ??= Read(paths[weight], weight == 1 ? "bold" : "regular")
+            : null;
+        // Without the game's face (a damaged build), the system font draws every letter.
+        var font = faces[weight] is { } face
+            ? Rasterise((face, faceLetters[weight]), (system, systemLetters[weight]), size)
+            : Rasterise((system, [.. faceLetters[weight], .. systemLetters[weight]]), (null, []), size);
         if (font is not { } loaded)
         {
-            log.Error($"The font {paths[weight]} could not be rasterised at {size} px; using the built-in font.");
+            log.Error($"The {(weight == 1 ? "bold" : "regular")} font could not be rasterised at {size} px; using the built-in font.");
             usable[weight] = false;
             return BuiltIn();
         }
@@ -258,18 +282,28 @@ internal sealed class FontSet : IDisposable
     /// they need (the way texture pages are packed). Raylib's own atlas is a power of two on both sides with wide padding: twice the
     /// memory for the same letters.
     /// </summary>
-    private unsafe Font? Rasterise(byte[] data, int size)
+    private unsafe Font? Rasterise((byte[]? Data, int[] Letters) first, (byte[]? Data, int[] Letters) second, int size)
     {
-        var count = codepoints.Length;
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
-        fixed (int* cps = codepoints)
+        var a = LoadGlyphs(first.Data, first.Letters, size);
+        var b = LoadGlyphs(second.Data, second.Letters, size);
+        var count = a.Count + b.Count;
+        if (a.Glyphs == null || count == 0)
         {
-            glyphs = Raylib.LoadFontData(file, data.Length, size, cps, count, FontType.Default);
-        }
-        if (glyphs == null)
-        {
+            FreeGlyphs(a);
+            FreeGlyphs(b);
             return null;
+        }
+        // One atlas for both sources: the glyph records are moved into one block, their images with them.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        new Span<GlyphInfo>(a.Glyphs, a.Count).CopyTo(new Span<GlyphInfo>(glyphs, count));
+        if (b.Count > 0)
+        {
+            new Span<GlyphInfo>(b.Glyphs, b.Count).CopyTo(new Span<GlyphInfo>(glyphs + a.Count, b.Count));
+        }
+        Raylib.MemFree(a.Glyphs);
+        if (b.Glyphs != null)
+        {
+            Raylib.MemFree(b.Glyphs);
         }
         var sizes = new (int Width, int Height)[count];
         for (var i = 0; i < count; i++)
@@ -348,6 +382,33 @@ internal sealed class FontSet : IDisposable
             Recs = recs,
             Glyphs = glyphs,
         };
+    }
+
+    private readonly unsafe struct Loaded(GlyphInfo* glyphs, int count)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public int Count { get; } = glyphs == null ? 0 : count;
+    }
+
+    private static unsafe Loaded LoadGlyphs(byte[]? data, int[] letters, int size)
+    {
+        if (data is null || letters.Length == 0)
+        {
+            return default;
+        }
+        fixed (byte* file = data)
+        fixed (int* cps = letters)
+        {
+            return new Loaded(Raylib.LoadFontData(file, data.Length, size, cps, letters.Length, FontType.Default), letters.Length);
+        }
+    }
+
+    private static unsafe void FreeGlyphs(Loaded l)
+    {
+        if (l.Glyphs != null)
+        {
+            Raylib.UnloadFontData(l.Glyphs, l.Count);
+        }
     }
 
     private FontAtlas BuiltIn()

@@ -111,7 +111,7 @@ public static class LevelHud
         var text = go.AddComponent<UIText>();
         text.FontSize = fontSize;
         text.Color = Color.White;
-        return text;
+        return Cards.Headline(text);
     }
 
     private static UIImage Icon(Engine engine, GameObject parent, string name)

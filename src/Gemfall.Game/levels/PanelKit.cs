@@ -19,7 +19,7 @@ internal static class PanelKit
         var modal = UIFactory.ModalPanel(canvas, name, card ?? GameArt.Get("card"), size, open: false);
         // In the band the card picture carries, leaving the top right corner to the close control.
         var band = UIFactory.Anchored(modal.Card!, "TitleBand", Anchors.Top, new Vector2(0f, -Cards.BandTop), new Vector2(size.X - (2f * (Cards.CloseSize + 50f)), Cards.BandHeight));
-        title = UIFactory.Text(band, "Title", "", 64f, Gold);
+        title = Cards.Headline(UIFactory.Text(band, "Title", "", 64f, Gold));
         title.Bold = true;
         title.ShrinkToFit = true;
         return modal;

@@ -36,8 +36,18 @@ public static class Cards
         rt.OffsetMax = new Vector2(-(CloseSize + 40f), 0f);
         rt.AnchoredPosition = new Vector2(0f, -BandTop);
         rt.Size = new Vector2(0f, BandHeight);
-        title = UIFactory.Text(band, "Title", "", 60f, Title);
+        title = Headline(UIFactory.Text(band, "Title", "", 60f, Title));
         return modal;
+    }
+
+    /// <summary>The look of titles and numbers: a dark rim and a deeper shadow; body text stays plain.</summary>
+    public static UIText Headline(UIText text, float rim = 5f)
+    {
+        text.Outline = new Color(0.1f, 0.05f, 0.2f, 0.9f);
+        text.OutlineWidth = rim;
+        text.Shadow = new Color(0.02f, 0f, 0.08f, 0.55f);
+        text.ShadowOffset = new Vector2(0f, -(rim + 4f));
+        return text;
     }
 
     /// <summary>The round close control at the top right of a card's band.</summary>

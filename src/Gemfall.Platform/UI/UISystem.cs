@@ -425,6 +425,12 @@ public sealed class UISystem
         }
     }
 
+    private static readonly Vector2[] RimDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.707f, 0.707f), new(-0.707f, 0.707f), new(0.707f, -0.707f), new(-0.707f, -0.707f),
+    ];
+
     private void DrawText(IDrawBackend backend, Rect viewport, in Node n, UIText text)
     {
         // Lines are shaped on the laid-out box, so a scale animation does not re-wrap them every frame.
@@ -448,6 +454,8 @@ public sealed class UISystem
         var px = cache.FontPx * n.Xf.K;
         var shadowShift = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * (scale * n.Xf.K);
         var shadow = text.Shadow is { } s ? s.WithAlpha(s.A * n.Alpha * text.Color.A) : (Color?)null;
+        var rim = text.Outline is { } o ? o.WithAlpha(o.A * n.Alpha * text.Color.A) : (Color?)null;
+        var rimWidth = MathF.Max(1f, text.OutlineWidth * scale * n.Xf.K);
         for (var i = 0; i < cache.Lines.Count; i++)
         {
             var line = cache.Lines[i];
@@ -466,6 +474,14 @@ public sealed class UISystem
             if (shadow is { A: > 0.002f } sc)
             {
                 backend.DrawText(line, at + shadowShift, px, sc, text.Bold);
+            }
+            if (rim is { A: > 0.002f } rc)
+            {
+                // Eight copies round the letter make a rim even enough at a few pixels.
+                foreach (var d in RimDirections)
+                {
+                    backend.DrawText(line, at + (d * rimWidth), px, rc, text.Bold);
+                }
             }
             backend.DrawText(line, at, px, color, text.Bold);
         }

@@ -84,6 +84,8 @@ public sealed class UIText : Component
     private bool shrinkToFit = true;
     private Color? shadow = new Color(0f, 0f, 0f, 0.35f);
     private Vector2 shadowOffset = new(3f, -4f);
+    private Color? outline;
+    private float outlineWidth = 4f;
 
     public string Text { get => text; set => UIRedraw.Set(this, ref text, value ?? ""); }
     public float FontSize { get => fontSize; set => UIRedraw.Set(this, ref fontSize, value); }
@@ -100,6 +102,12 @@ public sealed class UIText : Component
 
     /// <summary>Where the shadow sits, in reference pixels, y up.</summary>
     public Vector2 ShadowOffset { get => shadowOffset; set => UIRedraw.Set(this, ref shadowOffset, value); }
+
+    /// <summary>A rim round the letters, for titles and numbers; body text goes without.</summary>
+    public Color? Outline { get => outline; set => UIRedraw.Set(this, ref outline, value); }
+
+    /// <summary>The rim's width, in reference pixels.</summary>
+    public float OutlineWidth { get => outlineWidth; set => UIRedraw.Set(this, ref outlineWidth, value); }
 
     /// <summary>The lines of the last drawing, kept while nothing that shapes them changes.</summary>
     internal TextLayoutCache Cache { get; } = new();
