@@ -133,7 +133,8 @@ public sealed class BoardManager : Behaviour
     {
         var world = Engine.MainCamera!.ScreenToWorld(touchPoint);
         var found = Physics.OverlapPoint(world);
-        if (found is null || found.GameObject.Layer != gemsLayer)
+        // A popping gem still holds its cell but is no longer a gem to pick.
+        if (found is null || found.GameObject.Layer != gemsLayer || found.GameObject.GetComponent<Gem>() is not { destroying: false })
         {
             return;
         }

@@ -42,6 +42,12 @@ public sealed class Gem : MovingObject
 
     public override void Update()
     {
+        // A popping gem holds its cell until it is removed: it neither falls nor lets the gem
+        // above fall into it, so two gems never share a cell on screen.
+        if (destroying)
+        {
+            return;
+        }
         try
         {
             if ((canDown || downIsClean()) && !moving && Temp.canDown)
@@ -90,6 +96,10 @@ public sealed class Gem : MovingObject
     /// <summary>Would exchanging with <paramref name="hit"/> put either gem in a line of three?</summary>
     public override bool CheckCanMove(GameObject hit)
     {
+        if (hit.GetComponent<Gem>() is { destroying: true })
+        {
+            return false;
+        }
         var hp = hit.Transform.Position;
         var t = new Vector2(hp.X, hp.Y);
         var s = Position2D;
@@ -159,10 +169,6 @@ public sealed class Gem : MovingObject
             first.Enabled = false;
         }
         animator?.SetTrigger("gemCrash");
-        if (boxCollider is not null)
-        {
-            boxCollider.Enabled = false;
-        }
         var p = Transform.Position;
         var board = gameController?.GetComponent<BoardManager>();
         board?.createRandomGem(p.X, p.Y);
