@@ -27,6 +27,9 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public UIText? counterText;
     public UIText? questText;
     public UIImage? questIcon;
+
+    /// <summary>The tick on the goal, shown once the goal is met while play goes on to the limit.</summary>
+    public GameObject? questDone;
     public UIImage? counterIcon;
     public UIImage? star1;
     public UIImage? star2;
@@ -45,6 +48,13 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public float counter;
     public bool timeType;
     public bool stepType;
+
+    // Which kind of goal the type set up: a score to reach, or a count to bring down to 0.
+    private bool pointsGoal;
+    private bool countGoal;
+
+    /// <summary>The goal is reached: the level will be won when its limit is used up.</summary>
+    public bool goalMet => (pointsGoal && score >= quest) || (countGoal && quest <= 0);
 
     public override void Start()
     {
@@ -72,6 +82,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
             SetText(questText, "-");
         }
 
+        ShowGoalMet();
         AnalyticsController.levelStart(Engine);
         Temp.playing = true;
     }
@@ -82,6 +93,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         {
             quest = 0;
             SetText(questText, quest);
+            ShowGoalMet();
         }
         if (!Temp.playing || !timeType)
         {
@@ -121,11 +133,13 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public void setPointsFarmType()
     {
         SetIcon(questIcon, pointsSprite, Color.White);
+        pointsGoal = true;
     }
 
     public void setCollectingType()
     {
         SetIcon(questIcon, collectSprite, Color.White);
+        countGoal = true;
         var board = GetComponent<BoardManager>();
         if (board is null || !board.placeCollectItem(quest))
         {
@@ -142,6 +156,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     /// <param name="collectGem">The goal icon; null keeps the icon's picture and only tints it.</param>
     public void setCollectGemType(Sprite? collectGem, Color color)
     {
+        countGoal = true;
         if (questIcon is null)
         {
             return;
@@ -175,6 +190,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         LightStar(star1, t1, 1);
         LightStar(star2, t2, 2);
         LightStar(star3, maxScore, 3);
+        ShowGoalMet();
     }
 
     public void increaseCollectItem()
@@ -183,6 +199,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         {
             quest--;
             SetText(questText, quest);
+            ShowGoalMet();
         }
     }
 
@@ -196,6 +213,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         {
             quest--;
             SetText(questText, quest);
+            ShowGoalMet();
         }
     }
 
@@ -243,6 +261,19 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         {
             losePanel?.SetActive(true);
             AnalyticsController.levelEnd(Engine, "lose");
+        }
+    }
+
+    private void ShowGoalMet()
+    {
+        var met = goalMet;
+        if (questDone is not null && questDone.ActiveSelf != met)
+        {
+            questDone.SetActive(met);
+        }
+        if (questText is not null)
+        {
+            questText.Color = met ? LevelHud.GoalMetColor : Color.White;
         }
     }
 

@@ -13,6 +13,7 @@ public sealed class LevelHudArt
     public Sprite? collectSprite;
     public Sprite? pointsSprite;
     public Sprite? heartSprite;
+    public Sprite? doneSprite;
 
     /// <summary>Goal gems: 0 a gem tinted with the goal colour, 1 the "quard" cut, 2 the "round" cut.</summary>
     public Sprite[] gemSpriteArr = [];
@@ -28,6 +29,9 @@ public static class LevelHud
     public const float DimStarAlpha = 0.25f;
 
     public const float StarPopSeconds = 0.45f;
+
+    /// <summary>The goal's count and tick once the goal is met.</summary>
+    public static readonly Color GoalMetColor = new(0.45f, 1f, 0.5f);
 
     private const float CardTop = 190f;
     private const float CardHeight = 300f;
@@ -68,6 +72,7 @@ public static class LevelHud
         var goalColumn = Column(engine, card, "GoalColumn", 0.44f, 0.72f);
         gc.questIcon = Icon(engine, goalColumn, "QuestIcon");
         gc.questText = Text(engine, goalColumn, "QuestText", new Vector2(0.5f, 0.22f), new Vector2(260f, 100f), 68f);
+        gc.questDone = Done(engine, gc.questIcon.GameObject, art.doneSprite);
 
         var limitColumn = Column(engine, card, "LimitColumn", 0.72f, 1f);
         gc.counterIcon = Icon(engine, limitColumn, "CounterIcon");
@@ -124,6 +129,32 @@ public static class LevelHud
         var image = go.AddComponent<UIImage>();
         image.PreserveAspect = true;
         return image;
+    }
+
+    /// <summary>A green tick on a dark disc at the goal icon's lower right corner, hidden until the goal is met.</summary>
+    private static GameObject Done(Engine engine, GameObject icon, Sprite? tick)
+    {
+        var go = engine.CreateObject("QuestDone", icon);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(1f, 0f);
+        rect.AnchorMax = new Vector2(1f, 0f);
+        rect.AnchoredPosition = new Vector2(-6f, 10f);
+        rect.Size = new Vector2(76f, 76f);
+        var disc = go.AddComponent<UIImage>();
+        disc.Sprite = GameArt.Get("button_round");
+        disc.Color = new Color(0.05f, 0.3f, 0.12f);
+        var mark = engine.CreateObject("Tick", go);
+        var markRect = mark.AddComponent<RectTransform>();
+        markRect.AnchorMin = Vector2.Zero;
+        markRect.AnchorMax = Vector2.One;
+        markRect.OffsetMin = new Vector2(12f, 12f);
+        markRect.OffsetMax = new Vector2(-12f, -12f);
+        var image = mark.AddComponent<UIImage>();
+        image.Sprite = tick;
+        image.Color = GoalMetColor;
+        image.PreserveAspect = true;
+        go.SetActive(false);
+        return go;
     }
 
     private static UIImage Star(Engine engine, GameObject parent, string name, float x, Sprite? sprite)

@@ -13,7 +13,7 @@ public static class LevelScene
 
     /// <summary>The shared pictures a level and its cards show: all but the map's own.</summary>
     public static readonly IReadOnlyList<string> Art =
-        [.. GameArt.Names.Except(["map_tile", "level_badge", "lock", "shop", "settings", "check"])];
+        [.. GameArt.Names.Except(["map_tile", "level_badge", "lock", "shop", "settings"])];
 
     public static void Build(Engine engine) => Build(engine, 7, 7);
 
@@ -90,6 +90,7 @@ public static class LevelScene
         collectSprite = GameArt.Get("goal_collect"),
         pointsSprite = GameArt.Get("score"),
         heartSprite = GameArt.Get("heart"),
+        doneSprite = GameArt.Get("check"),
         gemSpriteArr = [GameArt.Get("shape_round"), GameArt.Get("shape_square"), GameArt.Get("shape_round")],
     };
 }

@@ -160,6 +160,42 @@ public class GameControllerTests
         Assert.True(scene.Won);
     }
 
+    /// <summary>A met goal is ticked on the display while play goes on; a bonus round has no goal to tick.</summary>
+    [Theory]
+    [InlineData(Temp.POINTS_FOR_STEPS, 30, "gems", true)]
+    [InlineData(Temp.POINTS_FOR_TIME, 30, "gems", true)]
+    [InlineData(Temp.COLLECTING_FOR_RED, 1, "red", true)]
+    [InlineData(Temp.COLLECTING_FOR_QUARD_TIME, 1, "quard", true)]
+    [InlineData(Temp.COLLECTING_FOR_STEPS, 1, "item", true)]
+    [InlineData(Temp.BONUS, 0, "gems", false)]
+    [InlineData(999, 0, "gems", false)]
+    public void AMetGoalIsTickedWhilePlayGoesOn(int type, int quest, string how, bool ticks)
+    {
+        var scene = LevelRulesScene.Start(type, 20, quest);
+        var tick = scene.Gc.questDone!;
+        Assert.False(tick.ActiveSelf);
+        scene.Gems(2);
+        Assert.False(tick.ActiveSelf);
+        switch (how)
+        {
+            case "gems":
+                scene.Gems(1);
+                break;
+            case "item":
+                scene.Gc.increaseCollectItem();
+                break;
+            default:
+                scene.Gc.increaseCollectGem(how, how);
+                break;
+        }
+        scene.Host.Step();
+        Assert.Equal(ticks, tick.ActiveSelf);
+        Assert.Equal(ticks, scene.Gc.goalMet);
+        Assert.True(Temp.playing);
+        Assert.False(scene.Won || scene.Lost);
+        Assert.Equal(ticks ? LevelHud.GoalMetColor : Color.White, scene.Gc.questText!.Color);
+    }
+
     [Fact]
     public void AGoalGemFromTheCascadeAfterTheLastSwapComesTooLate()
     {
