@@ -97,7 +97,7 @@ public sealed class WinPanel : Behaviour
 
         panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -10f), new Vector2(700f, 90f), 56f, PanelKit.Soft);
         panel.lootIcon = PanelKit.Icon(body, "LootIcon", GameArt.Get("crystal"), Anchors.Center, new Vector2(-90f, -140f), 130f);
-        panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(90f, -140f), new Vector2(240f, 120f), 84f, PanelKit.Gold);
+        panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(100f, -140f), new Vector2(240f, 120f), 84f, PanelKit.Gold);
         panel.lootCount.Text = "+ 0";
 
         panel.mapButton = PanelKit.Primary(body, "MapButton", "", panel.toMap, new Vector2(0f, 70f));

@@ -280,7 +280,8 @@ public static class MapScene
     private static UIText RowLabel(GameObject card, string name, float y)
     {
         var t = UIFactory.Text(card, name, "", 60f, Gold, TextAlign.Right);
-        t.GameObject.Place(Anchors.Top, new Vector2(-120f, y), new Vector2(330f, 140f), new Vector2(1f, 0.5f));
+        // Right-aligned against the icon, leaving the card's edge a margin for the longest translation.
+        t.GameObject.Place(Anchors.Top, new Vector2(-60f, y), new Vector2(330f, 140f), new Vector2(1f, 0.5f));
         return t;
     }
 
@@ -288,14 +289,14 @@ public static class MapScene
     {
         var image = UIFactory.Image(card, name, null);
         image.PreserveAspect = true;
-        image.GameObject.Place(Anchors.Top, new Vector2(-40f, y), new Vector2(130f, 130f), new Vector2(0f, 0.5f));
+        image.GameObject.Place(Anchors.Top, new Vector2(20f, y), new Vector2(130f, 130f), new Vector2(0f, 0.5f));
         return image;
     }
 
     private static UIText RowAmount(GameObject card, string name, float y)
     {
         var t = UIFactory.Text(card, name, "", 76f, Color.White, TextAlign.Left);
-        t.GameObject.Place(Anchors.Top, new Vector2(120f, y), new Vector2(300f, 140f), new Vector2(0f, 0.5f));
+        t.GameObject.Place(Anchors.Top, new Vector2(180f, y), new Vector2(240f, 140f), new Vector2(0f, 0.5f));
         return t;
     }
 }

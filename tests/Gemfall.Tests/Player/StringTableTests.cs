@@ -35,7 +35,7 @@ public class StringTableTests
         "pause_title", "resume", "hints", "colour_marks",
     ];
 
-    public static TheoryData<string> Languages => [.. Lang.languages];
+    public static TheoryData<string> Languages => [.. StringTables.Found()];
 
     [Theory]
     [MemberData(nameof(Languages))]

@@ -10,12 +10,20 @@ namespace Gemfall.Tests.Services;
 [Collection("game-state")]
 public class CardLayoutTests
 {
+    /// <summary>Room every text keeps from its card's edge, in reference pixels.</summary>
+    private const float Margin = 32f;
+
+    private static readonly string[] ServiceCards = ["shop spells", "shop hearts", "settings", "terms"];
+    private static readonly string[] MapCards = ["level card", "level card no hearts"];
+    private static readonly string[] LevelCards = ["win", "lose", "no crystals", "navigation", "no hearts", "pause"];
+
+    /// <summary>Every card in every language that has a string table, whatever the list of the settings says.</summary>
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var card in new[] { "shop spells", "shop hearts", "settings", "terms" })
+        foreach (var card in ServiceCards.Concat(MapCards).Concat(LevelCards))
         {
-            foreach (var lang in Lang.languages)
+            foreach (var lang in StringTables.Found())
             {
                 data.Add(card, lang);
             }
@@ -26,6 +34,27 @@ public class CardLayoutTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void EveryPartSitsInsideItsCardWithoutOverlapAndEveryCaptionFits(string which, string language)
+    {
+        var (host, card) = ServiceCards.Contains(which) ? OpenServiceCard(which, language) : OpenGameCard(which, language);
+
+        var problems = new List<string>();
+        foreach (var (w, h) in new[] { (540, 960), (1280, 800) })
+        {
+            host.Engine.Screen.Resize(w, h);
+            host.Engine.UI.Layout(w, h);
+            var canvas = host.Engine.UI.CanvasSize;
+            var cardRect = Rect(card);
+            if (cardRect.X < 0f || cardRect.Y < 0f || cardRect.XMax > canvas.X || cardRect.YMax > canvas.Y)
+            {
+                problems.Add($"{w}x{h}: the card {cardRect} leaves the canvas {canvas}");
+            }
+            Check(card, cardRect, problems);
+        }
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static (HeadlessHost Host, GameObject Card) OpenServiceCard(string which, string language)
     {
         var f = new ServicesFixture(termsAccepted: which != "terms", stored: () => PrefManager.savePrefLang(language));
         GameObject card;
@@ -48,22 +77,65 @@ public class CardLayoutTests
             }
         }
         f.Host.Step();
+        return (f.Host, card);
+    }
 
-        var problems = new List<string>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 800) })
+    /// <summary>The game's own map or level scene in that language, with the card open as play would open it.</summary>
+    private static (HeadlessHost Host, GameObject Card) OpenGameCard(string which, string language)
+    {
+        GameState.Reset();
+        var host = new HeadlessHost(new EngineOptions { Seed = 3 });
+        GameBoot.Install(host.Engine);
+        PrefManager.Bind(host.Engine);
+        PrefManager.saveTermsAgree(true);
+        PrefManager.savePrefLang(language);
+        var onMap = MapCards.Contains(which);
+        host.Engine.Scenes.LoadNow(onMap ? MapScene.Index : LevelScene.Index);
+        host.Step();
+        var engine = host.Engine;
+        T Any<T>()
+            where T : Component => engine.Objects.Select(o => o.GetComponent<T>()).First(c => c is not null)!;
+        if (which == "level card no hearts")
         {
-            f.Engine.Screen.Resize(w, h);
-            f.Engine.UI.Layout(w, h);
-            var canvas = f.Engine.UI.CanvasSize;
-            var cardRect = Rect(card);
-            if (cardRect.X < 0f || cardRect.Y < 0f || cardRect.XMax > canvas.X || cardRect.YMax > canvas.Y)
-            {
-                problems.Add($"{w}x{h}: the card {cardRect} leaves the canvas {canvas}");
-            }
-            Check(card, cardRect, problems);
+            GameManager.instance!.addHearts(-GameManager.instance.heart);
         }
-
-        Assert.Empty(problems);
+        GameObject panel;
+        switch (which)
+        {
+            case "level card" or "level card no hearts":
+                var info = Any<LevelInfo>();
+                info.setLevelInfo(1);
+                panel = info.GameObject;
+                break;
+            case "win":
+                panel = Any<WinPanel>().GameObject;
+                panel.SetActive(true);
+                break;
+            case "lose":
+                panel = Any<LosePanel>().GameObject;
+                panel.SetActive(true);
+                break;
+            case "no crystals":
+                panel = Any<LosePanel>().noCrystalPanel!;
+                panel.SetActive(true);
+                break;
+            case "navigation":
+                Any<NavigationLvl>().setRefreshLvl();
+                panel = Any<NavigationLvl>().GameObject;
+                break;
+            case "no hearts":
+                panel = Any<NavigationLvl>().noHeartsPanel!;
+                panel.SetActive(true);
+                break;
+            default:
+                var pause = Any<PausePanel>();
+                host.Step(70);
+                Assert.True(pause.pauseGame());
+                panel = pause.panel!;
+                break;
+        }
+        host.Step(2);
+        return (host, panel.GetComponent<UIModal>()!.Card!);
     }
 
     private static Rect Rect(GameObject go) => go.GetComponent<RectTransform>()!.LastRect;
@@ -75,13 +147,23 @@ public class CardLayoutTests
         foreach (var child in shown)
         {
             var r = Rect(child);
-            if (!Inside(r, Grow(cardRect, 60f)))
+            // A badge may stand proud of the card's top edge, as long as it starts on the card.
+            var badge = r.X >= cardRect.X && r.XMax <= cardRect.XMax && r.Y >= cardRect.Y && r.Y < cardRect.YMax;
+            if (!Inside(r, Grow(cardRect, 60f)) && !badge)
             {
                 problems.Add($"{Path(child)} {r} is outside the card {cardRect}");
             }
-            if (child.GetComponent<UIText>() is { Text.Length: > 0 } text && !Fits(text, r))
+            if (child.GetComponent<UIText>() is { Text.Length: > 0 } text)
             {
-                problems.Add($"{Path(child)}: \"{text.Text}\" does not fit {r.Width}x{r.Height}");
+                if (!Fits(text, r))
+                {
+                    problems.Add($"{Path(child)}: \"{text.Text}\" does not fit {r.Width}x{r.Height}");
+                }
+                var ink = Ink(text, r);
+                if (ink.X < cardRect.X + Margin || ink.XMax > cardRect.XMax - Margin)
+                {
+                    problems.Add($"{Path(child)}: \"{text.Text}\" {ink} comes within {Margin} of the card's edge {cardRect}");
+                }
             }
             Check(child, cardRect, problems);
         }
@@ -114,6 +196,31 @@ public class CardLayoutTests
         var size = t.FontSize * 0.5f;
         var lines = Math.Ceiling(m.MeasureWidth(t.Text, size, t.Bold) / (r.Width * 0.9f));
         return lines * size * 1.15f <= r.Height;
+    }
+
+    /// <summary>
+    /// Where a text's letters may reach: a wrapped or shrinking text stays in its box; one that
+    /// neither wraps nor shrinks runs as wide as it is, measured a fifth wider than the
+    /// stand-in measurer, since the real fonts run wider than it.
+    /// </summary>
+    private static Rect Ink(UIText t, Rect r)
+    {
+        var width = new ApproximateTextMeasurer().MeasureWidth(t.Text, t.FontSize, t.Bold) * 1.2f;
+        if (t.Wrap || (t.ShrinkToFit && width * 0.5f <= r.Width) || width <= r.Width)
+        {
+            width = MathF.Min(width, r.Width);
+            if (t.Wrap)
+            {
+                return r;
+            }
+        }
+        var x = t.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.XMax - width,
+            _ => r.X + ((r.Width - width) / 2f),
+        };
+        return new Rect(x, r.Y, width, r.Height);
     }
 
     private static bool HoldsTextOrControl(GameObject go)

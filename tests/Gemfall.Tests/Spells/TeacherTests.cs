@@ -128,7 +128,7 @@ public class TeacherTests
         Assert.True(Temp.playing);
     }
 
-    public static TheoryData<string> Languages => [.. Lang.languages];
+    public static TheoryData<string> Languages => [.. StringTables.Found()];
 
     [Theory]
     [MemberData(nameof(Languages))]
