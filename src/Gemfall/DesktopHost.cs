@@ -270,6 +270,8 @@ internal sealed unsafe class DesktopHost
         var frameStart = 0.0;
         var scripted = options.Frames is not null;
         var compactedAt = -1;
+        using var frameLog = new FrameLog(started);
+        using var canvas = new FrameCanvas(backend);
         LatchInput();
         while (!Raylib.WindowShouldClose())
         {
@@ -305,8 +307,7 @@ internal sealed unsafe class DesktopHost
                 backend.Preload(pacer.Frame);
                 Raylib.BeginDrawing();
                 backend.BeginFrame();
-                Raylib.ClearBackground(LetterboxColor);
-                pacer.Frame.Replay(backend);
+                canvas.Draw(pacer.Frame, backend, LetterboxColor);
                 frames++;
                 if (frames == 1)
                 {
@@ -320,6 +321,7 @@ internal sealed unsafe class DesktopHost
                 }
                 // Swaps and polls the window's events.
                 Raylib.EndDrawing();
+                frameLog.Drawn();
             }
             else
             {

@@ -8,7 +8,7 @@ namespace Gemfall.Platform;
 /// changed, draws nothing at all. Recording keeps its storage between frames: no allocation once
 /// the list has grown to a frame's size.
 /// </summary>
-public sealed class DrawList : IDrawBackend
+public sealed partial class DrawList : IDrawBackend
 {
     private readonly ITextMeasurer measurer;
     private Command[] commands = new Command[256];
@@ -67,31 +67,53 @@ public sealed class DrawList : IDrawBackend
     {
         for (var i = 0; i < Count; i++)
         {
-            ref readonly var c = ref commands[i];
-            switch (c.Kind)
+            Replay(target, i);
+        }
+    }
+
+    /// <summary>
+    /// Makes the calls that can touch <paramref name="region"/> (and every clip call), in order;
+    /// the list must have been measured (<see cref="Measure"/>) for the screen it is drawn on.
+    /// </summary>
+    public void ReplayWithin(IDrawBackend target, Rect region)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var b = bounds[i];
+            var clipCall = commands[i].Kind is Kind.PushClip or Kind.PopClip;
+            if (clipCall || (b.X < region.XMax && region.X < b.XMax && b.Y < region.YMax && region.Y < b.YMax))
             {
-                case Kind.Clear:
-                    target.Clear(c.Color);
-                    break;
-                case Kind.Sprite:
-                    target.DrawSprite(c.Sprite!, c.Rect, c.Point, c.Value, c.Color);
-                    break;
-                case Kind.Sliced:
-                    target.DrawSliced(c.Sprite!, c.Rect, c.Value, c.Color);
-                    break;
-                case Kind.Fill:
-                    target.FillRect(c.Rect, c.Color);
-                    break;
-                case Kind.Text:
-                    target.DrawText(c.Text!, c.Point, c.Value, c.Color, c.Bold);
-                    break;
-                case Kind.PushClip:
-                    target.PushClip(c.Rect);
-                    break;
-                case Kind.PopClip:
-                    target.PopClip();
-                    break;
+                Replay(target, i);
             }
+        }
+    }
+
+    private void Replay(IDrawBackend target, int i)
+    {
+        ref readonly var c = ref commands[i];
+        switch (c.Kind)
+        {
+            case Kind.Clear:
+                target.Clear(c.Color);
+                break;
+            case Kind.Sprite:
+                target.DrawSprite(c.Sprite!, c.Rect, c.Point, c.Value, c.Color);
+                break;
+            case Kind.Sliced:
+                target.DrawSliced(c.Sprite!, c.Rect, c.Value, c.Color);
+                break;
+            case Kind.Fill:
+                target.FillRect(c.Rect, c.Color);
+                break;
+            case Kind.Text:
+                target.DrawText(c.Text!, c.Point, c.Value, c.Color, c.Bold);
+                break;
+            case Kind.PushClip:
+                target.PushClip(c.Rect);
+                break;
+            case Kind.PopClip:
+                target.PopClip();
+                break;
         }
     }
 
