@@ -113,7 +113,7 @@ internal static class BoardArt
     }
 
     /// <summary>A gold medallion with a star, in the lower right of the cell, over the gem.</summary>
-    public static ImageData CollectMarker() => Medallion(Size, new Vector2(0.31f, 0.31f), 0.15f, Size);
+    public static ImageData CollectMarker() => Medallion(Size, new Vector2(0.26f, 0.26f), 0.2f, Size);
 
     internal static ImageData Medallion(int size, Vector2 centre, float radius, float unit)
     {

@@ -53,55 +53,118 @@ internal static class GemArt
         var body = Outline(round);
         r.Shadow(body, new Vector2(0.05f, 0.11f), 0.1f, 0.5f, new Vector3(0.01f, 0.02f, 0.08f));
 
-        var mat = round
-            ? new Material(hue.Top, hue.Bottom, hue.Edge, 0.75f, 1.7f, false, 0.55f)
-            : new Material(hue.Top, hue.Bottom, hue.Edge, 0.26f, 1.05f, true, 0.6f);
-        r.Fill(body, Shading.Raised(body, mat, -1f, 1f, px));
+        // The cut: flat facets, each lit by the one lamp, with a bright line where two meet.
+        Func<Vector2, Facet> facets = round ? Brilliant : StepCut;
+        r.Fill(body, (p, _) => FacetColour(hue, facets(p), p, px));
 
         // Light passing through the stone pools on the side away from the lamp.
-        r.Fill(p => body(p) + 0.08f, (p, _) =>
+        r.Fill(p => body(p) + 0.1f, (p, _) =>
         {
-            var q = (p - new Vector2(0.28f, 0.38f)) / new Vector2(0.75f, 0.6f);
-            var a = MathF.Exp(-q.LengthSquared() * 1.6f) * 0.55f;
-            return new Vector4(hue.Glow, a);
+            var q = (p - new Vector2(0.3f, 0.4f)) / new Vector2(0.7f, 0.55f);
+            return new Vector4(hue.Glow, MathF.Exp(-q.LengthSquared() * 1.8f) * 0.4f);
         });
 
-        if (!round)
-        {
-            // The flat table of the cut, a shade lighter than the facets around it.
-            Shape table = p => Sdf.Box(p, Vector2.Zero, new Vector2(0.97f - 0.26f), 0.12f);
-            r.Fill(table, (p, d) =>
-            {
-                var v = Math.Clamp((p.Y + 0.7f) / 1.4f, 0f, 1f);
-                var c = Shading.Mix(Shading.Mix(hue.Top, Vector3.One, 0.12f), hue.Bottom, v * 0.8f);
-                return new Vector4(c, 0.55f);
-            });
-            r.Fill(p => Sdf.Ring(table(p), px * 1.6f), new Vector4(Shading.Mix(hue.Top, Vector3.One, 0.5f), 0.45f));
-        }
+        // The stone's own outline: its darkest shade, then a lit inner lip.
+        r.Fill(p => Sdf.Ring(body(p) + (px * 1.6f), px * 3.2f), new Vector4(hue.Edge, 0.95f));
+        r.Fill(p => Sdf.Ring(body(p) + (px * 4.4f), px * 1.4f), new Vector4(Shading.Mix(hue.Glow, Vector3.One, 0.5f), 0.35f));
 
         DrawMark(r, hue, round);
-        DrawGloss(r, body, round);
+        DrawShine(r, body, round);
         return r.ToImage();
     }
 
-    private static void DrawGloss(Raster r, Shape body, bool round)
+    /// <summary>One flat face of a cut: which way it tilts, how steeply, and how far p is from its edge.</summary>
+    private readonly record struct Facet(Vector2 Facing, float Tilt, float Edge, int Index);
+
+    /// <summary>A round brilliant seen from above: an octagonal table, two rings of facets round it.</summary>
+    private static Facet Brilliant(Vector2 p)
     {
-        if (round)
+        const int sides = 8;
+        const float step = MathF.PI * 2f / sides;
+        const float table = 0.5f;
+        const float girdle = 0.8f;
+        var rho = p.Length();
+        var theta = MathF.Atan2(p.Y, p.X);
+        var k = MathF.Floor((theta / step) + 0.5f);
+        var phi = theta - (k * step);
+        // The table's edge runs flat between the octagon's corners.
+        var toTable = (rho * MathF.Cos(phi)) - table;
+        if (toTable < 0f)
         {
-            Shape spot = p => Sdf.Intersect(
-                Sdf.Ellipse(Sdf.Rotate(p, new Vector2(-0.3f, -0.45f), 0.65f), new Vector2(-0.3f, -0.45f), new Vector2(0.55f, 0.3f)),
-                body(p) + 0.1f);
-            r.Fill(spot, (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.85f, 0.05f, Math.Clamp((p.Y + 0.8f) / 0.7f, 0f, 1f))));
+            return new Facet(Vector2.Zero, 0f, -toTable, 0);
+        }
+        var half = phi < 0f ? -1f : 1f;
+        var outer = rho > girdle;
+        var a = (k * step) + (half * step * (outer ? 0.25f : 0.3f));
+        var edge = MathF.Min(MathF.Abs(phi) * rho, MathF.Min(toTable, MathF.Abs(rho - girdle)));
+        var index = 1 + ((((int)k + sides) % sides) * 4) + (half > 0 ? 1 : 0) + (outer ? 2 : 0);
+        return new Facet(new Vector2(MathF.Cos(a), MathF.Sin(a)), outer ? 0.85f : 0.5f, edge, index);
+    }
+
+    /// <summary>A step cut: bands stepping down from a square table to the girdle, four sides and four corners.</summary>
+    private static Facet StepCut(Vector2 p)
+    {
+        var q = Vector2.Abs(p);
+        var depth = 0.97f - MathF.Max(q.X, q.Y);
+        var cornerDepth = 1.44f - ((q.X + q.Y) * 0.7071f);
+        var corner = cornerDepth < depth;
+        var u = MathF.Min(depth, cornerDepth);
+        if (u > 0.4f)
+        {
+            return new Facet(Vector2.Zero, 0f, u - 0.4f, 0);
+        }
+        var band = u < 0.14f ? 0 : u < 0.27f ? 1 : 2;
+        var bandEdge = MathF.Min(MathF.Abs(u - 0.14f), MathF.Abs(u - 0.27f));
+        var facing = corner
+            ? Vector2.Normalize(new Vector2(MathF.Sign(p.X), MathF.Sign(p.Y)))
+            : q.X > q.Y ? new Vector2(MathF.Sign(p.X), 0f) : new Vector2(0f, MathF.Sign(p.Y));
+        var seam = MathF.Min(MathF.Abs(depth - cornerDepth) * 0.7f, bandEdge);
+        var side = (int)((MathF.Atan2(facing.Y, facing.X) + MathF.PI + 0.1f) / (MathF.PI / 4f)) % 8;
+        return new Facet(facing, 0.8f - (band * 0.22f), seam, 1 + (band * 8) + side);
+    }
+
+    private static Vector4 FacetColour(Hue hue, Facet f, Vector2 p, float px)
+    {
+        var n = Vector3.Normalize(new Vector3(f.Facing * f.Tilt, 1f));
+        var lit = Vector3.Dot(n, Shading.Light);
+        Vector3 c;
+        if (f.Index == 0)
+        {
+            // The table: clear, lighter toward the far side where the light comes out.
+            var t = Math.Clamp(((p.X + p.Y) * 0.45f) + 0.5f, 0f, 1f);
+            c = Shading.Mix(Shading.Mix(hue.Bottom, hue.Top, 0.45f), Shading.Mix(hue.Top, hue.Glow, 0.5f), t);
         }
         else
         {
-            Shape band = p => Sdf.Intersect(body(p) + 0.09f, ((p.X + p.Y) * 0.7071f) + 0.42f);
-            r.Fill(band, (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.7f, 0.08f, Math.Clamp(((p.X + p.Y) * 0.7071f + 1.3f) / 0.9f, 0f, 1f))));
+            // Each facet throws back another bit of the room: a fixed jitter per facet keeps
+            // neighbours apart even where they face the lamp alike.
+            var jitter = (((f.Index * 7) % 11) / 10f) - 0.5f;
+            var v = Math.Clamp(((lit - 0.45f) * 2.2f) + 0.5f + (jitter * 0.42f), 0f, 1f);
+            c = v < 0.5f
+                ? Shading.Mix(Shading.Mix(hue.Edge, hue.Bottom, 0.45f), hue.Bottom, v * 2f)
+                : Shading.Mix(hue.Bottom, Shading.Mix(hue.Top, hue.Glow, 0.3f), (v - 0.5f) * 2f);
         }
-        // A hard little glint where the lamp is mirrored.
-        var glint = round ? new Vector2(-0.5f, -0.5f) : new Vector2(-0.62f, -0.62f);
-        r.Glow(p => Sdf.Circle(p, glint, 0.035f), 0.12f, new Vector4(1f, 1f, 1f, 0.9f), inner: true);
-        r.Fill(p => Sdf.Circle(p, glint, 0.05f), new Vector4(1f, 1f, 1f, 0.95f));
+        var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, Vector3.Normalize(Shading.Light + Vector3.UnitZ))), 40f);
+        c += new Vector3(spec * 0.5f);
+        // Where facets meet, the edge catches a thread of light.
+        var seam = 1f - Sdf.SmoothStep(px * 0.3f, px * 1.4f, f.Edge);
+        c = Shading.Mix(c, Shading.Mix(hue.Glow, Vector3.One, 0.5f), seam * 0.5f);
+        return new Vector4(Vector3.Min(c, Vector3.One), 1f);
+    }
+
+    private static void DrawShine(Raster r, Shape body, bool round)
+    {
+        // A soft sheen over the upper left facets.
+        Shape sheen = round
+            ? p => Sdf.Intersect(Sdf.Ellipse(Sdf.Rotate(p, new Vector2(-0.35f, -0.42f), 0.7f), new Vector2(-0.35f, -0.42f), new Vector2(0.5f, 0.26f)), body(p) + 0.1f)
+            : p => Sdf.Intersect(body(p) + 0.1f, ((p.X + p.Y) * 0.7071f) + 0.6f);
+        r.Fill(sheen, (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.55f, 0.04f, Math.Clamp((p.Y + 0.85f) / 0.75f, 0f, 1f))));
+        // The glint: a four-pointed sparkle where the lamp is mirrored.
+        var c = round ? new Vector2(-0.42f, -0.48f) : new Vector2(-0.55f, -0.55f);
+        r.Glow(p => Sdf.Circle(p, c, 0.04f), 0.22f, new Vector4(1f, 1f, 1f, 0.8f), inner: true);
+        var star = Sdf.StarPoints(c, 0.3f, 0.035f, 4);
+        r.Fill(p => Sdf.Polygon(p, star), new Vector4(1f, 1f, 1f, 0.95f));
+        r.Fill(p => Sdf.Circle(p, c, 0.06f), new Vector4(1f, 1f, 1f, 1f));
     }
 
     public static Shape MarkShape(Mark mark)
