@@ -105,7 +105,17 @@ public static class LevelTypes
     public static IReadOnlyList<LevelKind> All => Kinds;
 
     /// <summary>The kind of a level-type code; null for a code outside the table (no goal, no limit).</summary>
-    public static LevelKind? Of(int code) => Array.Find(Kinds, k => k.Code == code);
+    public static LevelKind? Of(int code)
+    {
+        foreach (var k in Kinds)
+        {
+            if (k.Code == code)
+            {
+                return k;
+            }
+        }
+        return null;
+    }
 
     /// <summary>
     /// Runs the goal step, then the limit step, of <paramref name="type"/>. Gem goals take

@@ -4,8 +4,8 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The four spell buttons under the board and the spells they cast. The gem and colour spells
-/// are armed by their button and cast by a tap on a gem; the two shape spells act at once.
+/// The spell buttons under the board, one per spell of <see cref="Spells"/>, and the casting:
+/// an aimed spell is armed by its button and cast by a tap on a gem; the others act at once.
 /// Every cast costs one from the player's stock, saved at once.
 /// </summary>
 public sealed class Buffs : Behaviour
@@ -30,14 +30,18 @@ public sealed class Buffs : Behaviour
     private const int StockOrder = 23;
     private const float EmptyAlpha = 0.4f;
 
-    public GameObject? destroyGem;
-    public GameObject? destroyColor;
-    public GameObject? destroyRound;
-    public GameObject? destroyQuard;
-    public TextLabel? amountDG;
-    public TextLabel? amountDC;
-    public TextLabel? amountDR;
-    public TextLabel? amountDQ;
+    /// <summary>The buttons and their stock labels, in the order of <see cref="Spells.All"/>.</summary>
+    public readonly GameObject?[] buttons = new GameObject?[Spells.All.Length];
+    public readonly TextLabel?[] stocks = new TextLabel?[Spells.All.Length];
+
+    public GameObject? destroyGem { get => buttons[0]; set => buttons[0] = value; }
+    public GameObject? destroyColor { get => buttons[1]; set => buttons[1] = value; }
+    public GameObject? destroyRound { get => buttons[2]; set => buttons[2] = value; }
+    public GameObject? destroyQuard { get => buttons[3]; set => buttons[3] = value; }
+    public TextLabel? amountDG { get => stocks[0]; set => stocks[0] = value; }
+    public TextLabel? amountDC { get => stocks[1]; set => stocks[1] = value; }
+    public TextLabel? amountDR { get => stocks[2]; set => stocks[2] = value; }
+    public TextLabel? amountDQ { get => stocks[3]; set => stocks[3] = value; }
     public int curBuff = 0;
     public Vector3 normalScale;
     public Vector3 checkScale;
@@ -71,41 +75,36 @@ public sealed class Buffs : Behaviour
             return;
         }
 
-        if (hit == destroyGem && gm.spellDestroyGem >= 1)
-        {
-            Toggle(S_D_GEM, destroyGem);
-        }
-        if (hit == destroyColor && gm.spellDestroyColor >= 1)
-        {
-            Toggle(S_D_COLOR, destroyColor);
-        }
         var busy = BoardBusy;
-        if (hit == destroyRound && !busy && gm.spellDestroyRound >= 1)
+        foreach (var spell in Spells.All)
         {
-            destroyGemsColorPack(S_D_ROUND, "");
-            gm.addSpellDestroyRound(-1);
-            SetCount(amountDR, gm.spellDestroyRound);
-            AfterShapeSpell();
+            if (hit != buttons[spell.Index] || gm.Stock(spell) < 1)
+            {
+                continue;
+            }
+            if (spell.Aim != SpellAim.Now)
+            {
+                Toggle(spell.Id, hit);
+            }
+            else if (!busy)
+            {
+                spell.Cast(this, null);
+                Spend(spell, gm);
+                AfterShapeSpell();
+            }
         }
-        if (hit == destroyQuard && !busy && gm.spellDestroyQuard >= 1)
+        if (hit.Layer == gemsLayer && Spells.Of(curBuff) is { } armed && !busy && hit.GetComponent<Gem>() is { } gem)
         {
-            destroyGemsColorPack(S_D_QUARD, "");
-            gm.addSpellDestroyQuard(-1);
-            SetCount(amountDQ, gm.spellDestroyQuard);
-            AfterShapeSpell();
-        }
-        if (hit.Layer == gemsLayer && curBuff != 0 && !busy && hit.GetComponent<Gem>() is { } gem)
-        {
-            CastOn(gem, gm);
+            CastOn(armed, gem, gm);
         }
     }
 
     /// <summary>Shows <paramref name="gObj"/> as the armed spell, or none when null.</summary>
     public void checkBoxSpell(GameObject? gObj)
     {
-        foreach (var button in new[] { destroyGem, destroyColor })
+        foreach (var spell in Spells.All)
         {
-            if (button is not null)
+            if (spell.Aim != SpellAim.Now && buttons[spell.Index] is { } button)
             {
                 button.Transform.LocalScale = normalScale;
                 button.Transform.Find("glow")?.GameObject.SetActive(false);
@@ -162,10 +161,10 @@ public sealed class Buffs : Behaviour
         {
             return;
         }
-        SetCount(amountDG, gm.spellDestroyGem);
-        SetCount(amountDC, gm.spellDestroyColor);
-        SetCount(amountDR, gm.spellDestroyRound);
-        SetCount(amountDQ, gm.spellDestroyQuard);
+        foreach (var spell in Spells.All)
+        {
+            SetCount(stocks[spell.Index], gm.Stock(spell));
+        }
     }
 
     /// <summary>Builds the spell buttons in a row below the board of a level scene.</summary>
@@ -176,10 +175,12 @@ public sealed class Buffs : Behaviour
         buffs.board = board;
         var y = 0.5f - RowDrop;
         var centre = (board.columns + 1) / 2f;
-        (buffs.destroyGem, buffs.amountDG) = Button(engine, root, "destroyGem", new Vector2(centre - (1.5f * Pitch), y), Single(GameArt.Get("hammer")));
-        (buffs.destroyColor, buffs.amountDC) = Button(engine, root, "destroyColor", new Vector2(centre - (0.5f * Pitch), y), Single(GameArt.Get("prism")));
-        (buffs.destroyRound, buffs.amountDR) = Button(engine, root, "destroyRound", new Vector2(centre + (0.5f * Pitch), y), Trio(true));
-        (buffs.destroyQuard, buffs.amountDQ) = Button(engine, root, "destroyQuard", new Vector2(centre + (1.5f * Pitch), y), Trio(false));
+        var first = centre - ((Spells.All.Length - 1) * Pitch / 2f);
+        foreach (var spell in Spells.All)
+        {
+            var icon = spell.Cut is { } cut ? Trio(cut == "round") : Single(GameArt.Get(spell.Icon));
+            (buffs.buttons[spell.Index], buffs.stocks[spell.Index]) = Button(engine, root, spell.Name, new Vector2(first + (spell.Index * Pitch), y), icon);
+        }
         return buffs;
     }
 
@@ -205,26 +206,16 @@ public sealed class Buffs : Behaviour
         DropDyingSelection();
     }
 
-    private void CastOn(Gem gem, GameManager gm)
+    private void CastOn(Spell spell, Gem gem, GameManager gm)
     {
         // A gem still falling in or gliding is no target: the spell stays armed for the next tap.
-        if (curBuff == S_D_GEM && !IsSettled(gem))
+        if (spell.Aim == SpellAim.SettledGem && !IsSettled(gem))
         {
             return;
         }
         Temp.canDown = false;
-        if (curBuff == S_D_COLOR)
-        {
-            destroyGemsColorPack(S_D_COLOR, gem.Tag);
-            gm.addSpellDestroyColor(-1);
-            SetCount(amountDC, gm.spellDestroyColor);
-        }
-        if (curBuff == S_D_GEM)
-        {
-            gem.DestroyGem();
-            gm.addSpellDestroyGem(-1);
-            SetCount(amountDG, gm.spellDestroyGem);
-        }
+        spell.Cast(this, gem);
+        Spend(spell, gm);
         Temp.canDown = true;
         curBuff = 0;
         checkBoxSpell(null);
@@ -252,6 +243,12 @@ public sealed class Buffs : Behaviour
     private static bool IsSettled(Gem gem) =>
         !gem.GameObject.IsDestroyed && gem.Transform.Position.Y < Temp.curRow + 1 && !gem.moving;
 
+    private void Spend(Spell spell, GameManager gm)
+    {
+        gm.AddStock(spell, -1);
+        SetCount(stocks[spell.Index], gm.Stock(spell));
+    }
+
     private void SetCount(TextLabel? label, int count)
     {
         if (label is null)
@@ -270,7 +267,7 @@ public sealed class Buffs : Behaviour
 
     private void PulseGlow()
     {
-        var armed = curBuff == S_D_GEM ? destroyGem : curBuff == S_D_COLOR ? destroyColor : null;
+        var armed = Spells.Of(curBuff) is { Aim: not SpellAim.Now } spell ? buttons[spell.Index] : null;
         if (armed?.Transform.Find("glow")?.GameObject is { } glow)
         {
             glow.Visual.Alpha = 0.75f + (0.25f * MathF.Sin((float)Time.Now * 4f));

@@ -5,21 +5,27 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// The lessons of the tutorial levels: a modal card that holds the level while it is shown and
-/// turns one page per tap. Level 2 walks through the four spells, ringing each button in turn;
-/// level 4 has one page about the bonus round.
+/// turns one page per tap. Level 2 walks through the spells, ringing each button in turn, and
+/// closes with two pages; level 4 has one page about the bonus round.
 /// </summary>
 public sealed class Teacher : Behaviour
 {
     public const int SpellLessonLevel = 2;
     public const int BonusLessonLevel = 4;
 
+    /// <summary>The bonus lesson's one page: past the spell lesson's last, so the next tap ends it.</summary>
+    private static readonly int BonusPage = Spells.All.Length + 4;
+
     private static readonly Color Shade = new(0.02f, 0.03f, 0.1f, 0.72f);
     private static readonly Color TooltipColor = new(1f, 0.86f, 0.45f);
 
-    public GameObject? roundDG;
-    public GameObject? roundDC;
-    public GameObject? roundDR;
-    public GameObject? roundDQ;
+    /// <summary>The rings around the spell buttons, in the order of <see cref="Spells.All"/>.</summary>
+    public readonly GameObject?[] rings = new GameObject?[Spells.All.Length];
+
+    public GameObject? roundDG { get => rings[0]; set => rings[0] = value; }
+    public GameObject? roundDC { get => rings[1]; set => rings[1] = value; }
+    public GameObject? roundDR { get => rings[2]; set => rings[2] = value; }
+    public GameObject? roundDQ { get => rings[3]; set => rings[3] = value; }
     public GameObject? shadowPanel1;
     public GameObject? shadowPanel3;
     public UIText? title;
@@ -33,15 +39,10 @@ public sealed class Teacher : Behaviour
     public GameObject? card;
     private GameObject? shadeAbove;
     private GameObject? shadeBelow;
-    private (GameObject? Button, GameObject? Ring)[] pairs = [];
 
     public override void Start()
     {
         PlayHolds.Hold(this);
-        if (buffs is not null)
-        {
-            pairs = [(buffs.destroyGem, roundDG), (buffs.destroyColor, roundDC), (buffs.destroyRound, roundDR), (buffs.destroyQuard, roundDQ)];
-        }
         SetText(tooltip, "lesson_tooltip");
         if (Temp.currentLevel == SpellLessonLevel)
         {
@@ -58,7 +59,7 @@ public sealed class Teacher : Behaviour
             shadowPanel3?.SetActive(true);
             SetText(title, "lesson_title_bonus");
             SetText(description, "lesson_desc_8");
-            lesson = 8;
+            lesson = BonusPage;
         }
         else
         {
@@ -92,38 +93,29 @@ public sealed class Teacher : Behaviour
     {
         var l = lesson;
         lesson = l + 1;
-        switch (l)
+        var n = Spells.All.Length;
+        if (l <= n)
         {
-            case 1:
-                SetText(description, "lesson_desc_2");
-                roundDG?.SetActive(true);
-                break;
-            case 2:
-                SetText(description, "lesson_desc_3");
-                roundDC?.SetActive(true);
-                roundDG?.SetActive(false);
-                break;
-            case 3:
-                SetText(description, "lesson_desc_4");
-                roundDR?.SetActive(true);
-                roundDC?.SetActive(false);
-                break;
-            case 4:
-                SetText(description, "lesson_desc_5");
-                roundDQ?.SetActive(true);
-                roundDR?.SetActive(false);
-                break;
-            case 5:
-                SetText(description, "lesson_desc_6");
-                roundDQ?.SetActive(false);
-                break;
-            case 6:
-                SetText(description, "lesson_desc_7");
-                break;
-            case 7:
-            case 8:
-                Finish();
-                break;
+            // A page per spell, its button ringed.
+            SetText(description, Spells.All[l - 1].Lesson);
+            rings[l - 1]?.SetActive(true);
+            if (l > 1)
+            {
+                rings[l - 2]?.SetActive(false);
+            }
+        }
+        else if (l == n + 1)
+        {
+            SetText(description, "lesson_desc_6");
+            rings[n - 1]?.SetActive(false);
+        }
+        else if (l == n + 2)
+        {
+            SetText(description, "lesson_desc_7");
+        }
+        else
+        {
+            Finish();
         }
     }
 
@@ -153,10 +145,10 @@ public sealed class Teacher : Behaviour
         bonusShade.SetActive(false);
         teacher.shadowPanel3 = bonusShade;
 
-        teacher.roundDG = Ring(root, "roundDG");
-        teacher.roundDC = Ring(root, "roundDC");
-        teacher.roundDR = Ring(root, "roundDR");
-        teacher.roundDQ = Ring(root, "roundDQ");
+        foreach (var spell in Spells.All)
+        {
+            teacher.rings[spell.Index] = Ring(root, spell.Ring);
+        }
 
         var card = UIFactory.Anchored(root, "Card", Anchors.Center, Vector2.Zero, new Vector2(920f, 600f));
         var cardImage = card.AddComponent<UIImage>();
@@ -208,12 +200,13 @@ public sealed class Teacher : Behaviour
         var ringSize = new Vector2(Buffs.ButtonSize * 1.5f * ppu);
         var pulse = 1f + (0.06f * MathF.Sin((float)Time.Now * 5f));
         float low = float.MaxValue, high = float.MinValue;
-        foreach (var (button, ring) in pairs)
+        for (var i = 0; i < rings.Length; i++)
         {
-            if (button is null)
+            if (buffs?.buttons[i] is not { } button)
             {
                 continue;
             }
+            var ring = rings[i];
             var at = ui.ScreenToCanvas(cam.WorldToScreen(button.Transform.Position));
             low = MathF.Min(low, at.Y - (ringSize.Y / 2f));
             high = MathF.Max(high, at.Y + (ringSize.Y / 2f));

@@ -10,12 +10,18 @@ public sealed class GameManager : Behaviour
 {
     private static Handle<GameManager> registered;
 
+    private readonly int[] spells = new int[Spells.All.Length];
+
     public int crystal;
     public int heart;
-    public int spellDestroyGem;
-    public int spellDestroyColor;
-    public int spellDestroyRound;
-    public int spellDestroyQuard;
+
+    public int spellDestroyGem { get => Stock(Spells.DestroyGem); set => spells[Spells.DestroyGem.Index] = value; }
+
+    public int spellDestroyColor { get => Stock(Spells.DestroyColor); set => spells[Spells.DestroyColor.Index] = value; }
+
+    public int spellDestroyRound { get => Stock(Spells.DestroyRound); set => spells[Spells.DestroyRound.Index] = value; }
+
+    public int spellDestroyQuard { get => Stock(Spells.DestroyQuard); set => spells[Spells.DestroyQuard.Index] = value; }
 
     /// <summary>The registered instance; none until the first one is created, and none once it is destroyed.</summary>
     public static GameManager? instance => registered.Value;
@@ -32,29 +38,26 @@ public sealed class GameManager : Behaviour
         PrefManager.saveHearts(heart);
     }
 
-    public void addSpellDestroyGem(int amount)
+    /// <summary>How many of <paramref name="spell"/> the player has.</summary>
+    public int Stock(Spell spell) => spells[spell.Index];
+
+    /// <summary>Sets the stock of <paramref name="spell"/> as loaded; saves nothing.</summary>
+    public void SetStock(Spell spell, int amount) => spells[spell.Index] = amount;
+
+    /// <summary>Adds to (or, negative, takes from) the stock of <paramref name="spell"/> and saves it.</summary>
+    public void AddStock(Spell spell, int amount)
     {
-        spellDestroyGem += amount;
-        PrefManager.saveSpellDG(spellDestroyGem);
+        spells[spell.Index] += amount;
+        PrefManager.saveSpell(spell, spells[spell.Index]);
     }
 
-    public void addSpellDestroyColor(int amount)
-    {
-        spellDestroyColor += amount;
-        PrefManager.saveSpellDC(spellDestroyColor);
-    }
+    public void addSpellDestroyGem(int amount) => AddStock(Spells.DestroyGem, amount);
 
-    public void addSpellDestroyRound(int amount)
-    {
-        spellDestroyRound += amount;
-        PrefManager.saveSpellDR(spellDestroyRound);
-    }
+    public void addSpellDestroyColor(int amount) => AddStock(Spells.DestroyColor, amount);
 
-    public void addSpellDestroyQuard(int amount)
-    {
-        spellDestroyQuard += amount;
-        PrefManager.saveSpellDQ(spellDestroyQuard);
-    }
+    public void addSpellDestroyRound(int amount) => AddStock(Spells.DestroyRound, amount);
+
+    public void addSpellDestroyQuard(int amount) => AddStock(Spells.DestroyQuard, amount);
 
     /// <summary>Forgets the registered instance; for tests.</summary>
     internal static void ClearInstance() => registered = Handle<GameManager>.None;
@@ -75,9 +78,9 @@ public sealed class GameManager : Behaviour
         Engine.DontDestroyOnLoad(GameObject);
         PrefManager.loadCrystal();
         PrefManager.loadHearts();
-        PrefManager.loadSpellDG();
-        PrefManager.loadSpellDC();
-        PrefManager.loadSpellDR();
-        PrefManager.loadSpellDQ();
+        foreach (var spell in Spells.All)
+        {
+            PrefManager.loadSpell(spell);
+        }
     }
 }

@@ -5,17 +5,13 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// Every key the game keeps between runs, the form of its value and the default of an absent
-/// key. Nothing else in the game touches the store. Key names pass through <see cref="Secr"/>
+/// key (the spells' keys are in <see cref="Spells"/>). Nothing else in the game touches the store. Key names pass through <see cref="Secr"/>
 /// on every access; they are deliberately not cached.
 /// </summary>
 public static class PrefManager
 {
     private const string CRYSTAL = "sc_crystal";
     private const string HEARTS = "sc_hearts";
-    private const string SPELL_DG = "sc_sd_gem";
-    private const string SPELL_DC = "sc_sd_color";
-    private const string SPELL_DR = "sc_sd_round";
-    private const string SPELL_DQ = "sc_sd_quard";
     private const string LEVEL = "sc_level";
     private const string LANG = "pref_lang";
     private const string MUSIC = "pref_music";
@@ -70,45 +66,32 @@ public static class PrefManager
         }
     }
 
-    public static void saveSpellDG(int amount) => SaveCounter(SPELL_DG, amount);
+    /// <summary>Saves the stock of a spell under the key the spell table gives it.</summary>
+    public static void saveSpell(Spell spell, int amount) => SaveCounter(spell.StoreKey, amount);
 
-    public static void loadSpellDG()
+    public static void loadSpell(Spell spell)
     {
         if (Live() is { } gm)
         {
-            gm.spellDestroyGem = LoadCounter(SPELL_DG, Temp.DESTROY_GEM_START);
+            gm.SetStock(spell, LoadCounter(spell.StoreKey, spell.Start));
         }
     }
 
-    public static void saveSpellDC(int amount) => SaveCounter(SPELL_DC, amount);
+    public static void saveSpellDG(int amount) => saveSpell(Spells.DestroyGem, amount);
 
-    public static void loadSpellDC()
-    {
-        if (Live() is { } gm)
-        {
-            gm.spellDestroyColor = LoadCounter(SPELL_DC, Temp.DESTROY_COLOR_START);
-        }
-    }
+    public static void loadSpellDG() => loadSpell(Spells.DestroyGem);
 
-    public static void saveSpellDR(int amount) => SaveCounter(SPELL_DR, amount);
+    public static void saveSpellDC(int amount) => saveSpell(Spells.DestroyColor, amount);
 
-    public static void loadSpellDR()
-    {
-        if (Live() is { } gm)
-        {
-            gm.spellDestroyRound = LoadCounter(SPELL_DR, Temp.DESTROY_ROUND_START);
-        }
-    }
+    public static void loadSpellDC() => loadSpell(Spells.DestroyColor);
 
-    public static void saveSpellDQ(int amount) => SaveCounter(SPELL_DQ, amount);
+    public static void saveSpellDR(int amount) => saveSpell(Spells.DestroyRound, amount);
 
-    public static void loadSpellDQ()
-    {
-        if (Live() is { } gm)
-        {
-            gm.spellDestroyQuard = LoadCounter(SPELL_DQ, Temp.DESTROY_QUDR_START);
-        }
-    }
+    public static void loadSpellDR() => loadSpell(Spells.DestroyRound);
+
+    public static void saveSpellDQ(int amount) => saveSpell(Spells.DestroyQuard, amount);
+
+    public static void loadSpellDQ() => loadSpell(Spells.DestroyQuard);
 
     /// <summary>Stores the stars of <see cref="Temp.currentLevel"/>, never lowering them.</summary>
     public static void saveLevelStar(int score)

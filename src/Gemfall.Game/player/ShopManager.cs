@@ -16,18 +16,26 @@ public sealed class ShopManager : Behaviour
     public AudioClip? error;
     public UIButton? adsButton;
     public UIText? smallBid1Text;
-    public UIText? priceDmgGemText;
-    public UIText? priceDmgColorText;
-    public UIText? priceDmgRoundText;
-    public UIText? priceDmgQuadrText;
     public UIText? priceHeartText;
     public UIText? priceHeartsPackText;
-    public UIText? amountDmgGemText;
-    public UIText? amountDmgColorText;
-    public UIText? amountDmgRoundText;
-    public UIText? amountDmgQuadrText;
     public UIText? amountHeartText;
     public UIText? amountCrystalText;
+
+    /// <summary>Each spell's price and stock on its offer, in the order of <see cref="Spells.All"/>.</summary>
+    public readonly UIText?[] spellPrices = new UIText?[Spells.All.Length];
+    public readonly UIText?[] spellCounts = new UIText?[Spells.All.Length];
+
+    public UIText? priceDmgGemText { get => spellPrices[0]; set => spellPrices[0] = value; }
+    public UIText? priceDmgColorText { get => spellPrices[1]; set => spellPrices[1] = value; }
+    public UIText? priceDmgRoundText { get => spellPrices[2]; set => spellPrices[2] = value; }
+    public UIText? priceDmgQuadrText { get => spellPrices[3]; set => spellPrices[3] = value; }
+    public UIText? amountDmgGemText { get => spellCounts[0]; set => spellCounts[0] = value; }
+    public UIText? amountDmgColorText { get => spellCounts[1]; set => spellCounts[1] = value; }
+    public UIText? amountDmgRoundText { get => spellCounts[2]; set => spellCounts[2] = value; }
+    public UIText? amountDmgQuadrText { get => spellCounts[3]; set => spellCounts[3] = value; }
+
+    private const int HeartCode = 5;
+    private const int HeartsPackCode = 6;
 
     public override void Start()
     {
@@ -35,18 +43,18 @@ public sealed class ShopManager : Behaviour
         {
             SetNumber(smallBid1Text, ads.reward);
         }
-        SetNumber(priceDmgGemText, Temp.DESTROY_GEM_PRICE);
-        SetNumber(priceDmgColorText, Temp.DESTROY_COLOR_PRICE);
-        SetNumber(priceDmgRoundText, Temp.DESTROY_ROUND_PRICE);
-        SetNumber(priceDmgQuadrText, Temp.DESTROY_QUDR_PRICE);
+        foreach (var spell in Spells.All)
+        {
+            SetNumber(spellPrices[spell.Index], spell.Price);
+        }
         SetNumber(priceHeartText, Temp.HEARTS_PRICE);
         SetNumber(priceHeartsPackText, Temp.HEARTS_PACK_PRICE);
         if (GameManager.instance is { } gm)
         {
-            SetNumber(amountDmgGemText, gm.spellDestroyGem);
-            SetNumber(amountDmgColorText, gm.spellDestroyColor);
-            SetNumber(amountDmgRoundText, gm.spellDestroyRound);
-            SetNumber(amountDmgQuadrText, gm.spellDestroyQuard);
+            foreach (var spell in Spells.All)
+            {
+                SetNumber(spellCounts[spell.Index], gm.Stock(spell));
+            }
             SetNumber(amountHeartText, gm.heart);
             SetNumber(amountCrystalText, gm.crystal);
         }
@@ -55,7 +63,7 @@ public sealed class ShopManager : Behaviour
 
     public override void Update() => RefreshAdvert();
 
-    /// <summary>Buys the offer with this code (1 to 6); any other code does nothing.</summary>
+    /// <summary>Buys the offer with this code (the spells from 1, the heart 5, the pack 6); any other code does nothing.</summary>
     public void buyBuff(int code)
     {
         if (Offer(code) is not { } offer)
@@ -111,13 +119,14 @@ public sealed class ShopManager : Behaviour
         hearts.SetActive(false);
 
         var buyText = S("buy");
-        (shop.amountDmgGemText, shop.priceDmgGemText) = Offer(spells, 0, GameArt.Get("hammer"), "+1", buyText, () => shop.buyBuff(1), withCount: true);
-        (shop.amountDmgColorText, shop.priceDmgColorText) = Offer(spells, 1, GameArt.Get("prism"), "+1", buyText, () => shop.buyBuff(2), withCount: true);
-        (shop.amountDmgRoundText, shop.priceDmgRoundText) = Offer(spells, 2, GameArt.Gem("blue", true), "+1", buyText, () => shop.buyBuff(3), withCount: true);
-        (shop.amountDmgQuadrText, shop.priceDmgQuadrText) = Offer(spells, 3, GameArt.Gem("blue", false), "+1", buyText, () => shop.buyBuff(4), withCount: true);
+        foreach (var spell in Spells.All)
+        {
+            var code = SpellCode(spell);
+            (shop.spellCounts[spell.Index], shop.spellPrices[spell.Index]) = Offer(spells, spell.Index, GameArt.Get(spell.Icon), "+1", buyText, () => shop.buyBuff(code), withCount: true);
+        }
 
-        (_, shop.priceHeartText) = Offer(hearts, 0, GameArt.Get("heart"), "+1", buyText, () => shop.buyBuff(5), withCount: false);
-        (_, shop.priceHeartsPackText) = Offer(hearts, 1, GameArt.Get("heart"), "+10", buyText, () => shop.buyBuff(6), withCount: false, pile: true);
+        (_, shop.priceHeartText) = Offer(hearts, 0, GameArt.Get("heart"), "+1", buyText, () => shop.buyBuff(HeartCode), withCount: false);
+        (_, shop.priceHeartsPackText) = Offer(hearts, 1, GameArt.Get("heart"), "+10", buyText, () => shop.buyBuff(HeartsPackCode), withCount: false, pile: true);
         var advert = Row(hearts, "Advert", 2);
         Cards.Icon(advert, "Icon", GameArt.Get("crystal"), Anchors.Left, new Vector2(40f, 0f), new Vector2(140f, 140f));
         Cards.Label(advert, "Plus", "+", 64f, Anchors.Left, new Vector2(196f, 0f), new Vector2(44f, 120f), TextAlign.Right);
@@ -140,16 +149,22 @@ public sealed class ShopManager : Behaviour
         return shop;
     }
 
-    private Goods? Offer(int code) => code switch
+    private Goods? Offer(int code)
     {
-        1 => new(Temp.DESTROY_GEM_PRICE, 1, "destroy_gem", static (gm, n) => { gm.addSpellDestroyGem(n); return gm.spellDestroyGem; }, amountDmgGemText),
-        2 => new(Temp.DESTROY_COLOR_PRICE, 1, "destroy_color", static (gm, n) => { gm.addSpellDestroyColor(n); return gm.spellDestroyColor; }, amountDmgColorText),
-        3 => new(Temp.DESTROY_ROUND_PRICE, 1, "destroy_round", static (gm, n) => { gm.addSpellDestroyRound(n); return gm.spellDestroyRound; }, amountDmgRoundText),
-        4 => new(Temp.DESTROY_QUDR_PRICE, 1, "destroy_quadr", static (gm, n) => { gm.addSpellDestroyQuard(n); return gm.spellDestroyQuard; }, amountDmgQuadrText),
-        5 => new(Temp.HEARTS_PRICE, 1, "hearts", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText),
-        6 => new(Temp.HEARTS_PACK_PRICE, 10, "hearts_pack", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText),
-        _ => null,
-    };
+        if (Spells.All.FirstOrDefault(s => SpellCode(s) == code) is { } spell)
+        {
+            return new(spell.Price, 1, spell.Item, (gm, n) => { gm.AddStock(spell, n); return gm.Stock(spell); }, spellCounts[spell.Index]);
+        }
+        return code switch
+        {
+            HeartCode => new(Temp.HEARTS_PRICE, 1, "hearts", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText),
+            HeartsPackCode => new(Temp.HEARTS_PACK_PRICE, 10, "hearts_pack", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText),
+            _ => null,
+        };
+    }
+
+    /// <summary>The first four spells are offers 1 to 4; the hearts keep 5 and 6, so any further spell follows from 7.</summary>
+    private static int SpellCode(Spell spell) => spell.Index < HeartCode - 1 ? spell.Index + 1 : spell.Index + 3;
 
     /// <summary>An offer: its price, how much it adds, its name in the purchase report, the add-and-save, and the count on screen.</summary>
     private readonly record struct Goods(int Price, int Gain, string Item, Func<GameManager, int, int> Add, UIText? CountText);

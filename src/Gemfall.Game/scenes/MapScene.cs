@@ -34,7 +34,7 @@ public static class MapScene
         "crystal", "heart", "pill", "card", "button_round", "button_gold", "button_plain", "star_full", "star_empty", "lock",
         // The level card's goal and limit icons, and the shop's offers.
         "clock", "moves", "score", "goal_collect", "shape_round", "shape_square", "gem_violet_round", "gem_violet_square",
-        "hammer", "prism", "gem_blue_round", "gem_blue_square",
+        .. Spells.All.Select(s => s.Icon),
     ];
 
     /// <summary>Screen pixels to a world unit on the map, for a viewport of that size.</summary>
