@@ -4,33 +4,17 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// The build settings in the embedded settings.json: the store's obfuscation key and the
-/// economy. A missing or broken entry falls back to the built-in value with an error line.
+/// economy. The embedded file is the one source of the economy: other settings text is read
+/// over it, and a missing or broken entry there keeps the embedded value with an error line.
 /// </summary>
 public sealed class GameSettings
 {
-    private static readonly Lazy<GameSettings> Embedded = new(() => Parse(ReadEmbedded("settings"), null));
+    private static readonly Lazy<GameSettings> Embedded = new(() => Parse(ReadEmbedded("settings"), null, null));
 
     /// <summary>Base64 of the 64-byte key that hides stored keys and values.</summary>
     public string PrefsKeyBase64 { get; private set; } = "R2VtZmFsbCBrZWVwcyB5b3VyIGdlbXMgc2FmZTsgdGhpcyBrZXkgb25seSBoaWRlcyB0aGVtIGF0IGEgbG9vaw==";
 
-    public Dictionary<string, int> Economy { get; } = new(StringComparer.Ordinal)
-    {
-        ["CRYSTAL_START"] = 30,
-        ["HEARTS_START"] = 5,
-        ["DESTROY_GEM_START"] = 3,
-        ["DESTROY_COLOR_START"] = 1,
-        ["DESTROY_ROUND_START"] = 1,
-        ["DESTROY_QUDR_START"] = 1,
-        ["ADDIT_STEP"] = 5,
-        ["ADDIT_TIME"] = 15,
-        ["ADDIT_PRICE"] = 10,
-        ["HEARTS_PRICE"] = 6,
-        ["HEARTS_PACK_PRICE"] = 45,
-        ["DESTROY_GEM_PRICE"] = 8,
-        ["DESTROY_COLOR_PRICE"] = 20,
-        ["DESTROY_ROUND_PRICE"] = 14,
-        ["DESTROY_QUDR_PRICE"] = 14,
-    };
+    public Dictionary<string, int> Economy { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Advert unit ids and the devices that are served test adverts.</summary>
     public string InterstitialUnitId { get; private set; } = "house-interstitial-1";
@@ -43,12 +27,29 @@ public sealed class GameSettings
     /// <summary>The settings built into the game.</summary>
     public static GameSettings Current => Embedded.Value;
 
-    public int Get(string name) => Economy.TryGetValue(name, out var v) ? v : 0;
+    /// <summary>An economy value. A name the settings do not have is a fault of the build, never a free price.</summary>
+    public int Get(string name) =>
+        Economy.TryGetValue(name, out var v) ? v : throw new KeyNotFoundException($"There is no economy setting {name}.");
 
-    /// <summary>Reads settings text; what is missing or malformed keeps its default and is listed in <see cref="Problems"/>.</summary>
-    public static GameSettings Parse(string? json, Action<string>? report)
+    /// <summary>Reads settings text over the embedded settings; what is missing or malformed keeps the embedded value and is listed in <see cref="Problems"/>.</summary>
+    public static GameSettings Parse(string? json, Action<string>? report) => Parse(json, report, Current);
+
+    /// <param name="over">The settings whose values stand where the text fails; null for the embedded file itself, whose economy is every number it gives.</param>
+    private static GameSettings Parse(string? json, Action<string>? report, GameSettings? over)
     {
         var s = new GameSettings();
+        if (over is not null)
+        {
+            s.PrefsKeyBase64 = over.PrefsKeyBase64;
+            s.InterstitialUnitId = over.InterstitialUnitId;
+            s.RewardedUnitId = over.RewardedUnitId;
+            s.TestDevices.Clear();
+            s.TestDevices.AddRange(over.TestDevices);
+            foreach (var (name, value) in over.Economy)
+            {
+                s.Economy[name] = value;
+            }
+        }
         void Problem(string text)
         {
             s.Problems.Add(text);
@@ -89,15 +90,20 @@ public sealed class GameSettings
             }
             if (root.TryGetProperty("economy", out var eco) && eco.ValueKind == JsonValueKind.Object)
             {
-                foreach (var name in s.Economy.Keys.ToArray())
+                var names = over is null ? eco.EnumerateObject().Select(p => p.Name).ToArray() : s.Economy.Keys.ToArray();
+                foreach (var name in names)
                 {
                     if (eco.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= 0)
                     {
                         s.Economy[name] = n;
                     }
+                    else if (s.Economy.TryGetValue(name, out var kept))
+                    {
+                        Problem($"The economy setting {name} is missing or not a whole number; using {kept}.");
+                    }
                     else
                     {
-                        Problem($"The economy setting {name} is missing or not a whole number; using {s.Economy[name]}.");
+                        Problem($"The economy setting {name} is not a whole number; it is left out.");
                     }
                 }
             }

@@ -31,19 +31,19 @@ public static class Temp
 
     public static readonly int CRYSTAL_START = Economy("CRYSTAL_START");
     public static readonly int HEARTS_START = Economy("HEARTS_START");
-    public static readonly int DESTROY_GEM_START = Economy("DESTROY_GEM_START");
-    public static readonly int DESTROY_COLOR_START = Economy("DESTROY_COLOR_START");
-    public static readonly int DESTROY_ROUND_START = Economy("DESTROY_ROUND_START");
-    public static readonly int DESTROY_QUDR_START = Economy("DESTROY_QUDR_START");
+    public static readonly int DESTROY_GEM_START = Spells.DestroyGem.Start;
+    public static readonly int DESTROY_COLOR_START = Spells.DestroyColor.Start;
+    public static readonly int DESTROY_ROUND_START = Spells.DestroyRound.Start;
+    public static readonly int DESTROY_QUDR_START = Spells.DestroyQuard.Start;
     public static readonly int ADDIT_STEP = Economy("ADDIT_STEP");
     public static readonly int ADDIT_TIME = Economy("ADDIT_TIME");
     public static readonly int ADDIT_PRICE = Economy("ADDIT_PRICE");
     public static readonly int HEARTS_PRICE = Economy("HEARTS_PRICE");
     public static readonly int HEARTS_PACK_PRICE = Economy("HEARTS_PACK_PRICE");
-    public static readonly int DESTROY_GEM_PRICE = Economy("DESTROY_GEM_PRICE");
-    public static readonly int DESTROY_COLOR_PRICE = Economy("DESTROY_COLOR_PRICE");
-    public static readonly int DESTROY_ROUND_PRICE = Economy("DESTROY_ROUND_PRICE");
-    public static readonly int DESTROY_QUDR_PRICE = Economy("DESTROY_QUDR_PRICE");
+    public static readonly int DESTROY_GEM_PRICE = Spells.DestroyGem.Price;
+    public static readonly int DESTROY_COLOR_PRICE = Spells.DestroyColor.Price;
+    public static readonly int DESTROY_ROUND_PRICE = Spells.DestroyRound.Price;
+    public static readonly int DESTROY_QUDR_PRICE = Spells.DestroyQuard.Price;
 
     public const int POINTS_FOR_TIME = 101;
     public const int POINTS_FOR_STEPS = 202;
