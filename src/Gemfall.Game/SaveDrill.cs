@@ -8,8 +8,11 @@ namespace Gemfall.Game;
 /// (<c>--save-drill SEED [WRITES]</c>). The engine opens the store in the data folder as the
 /// game does, a GameManager loads the stock from it, and then values are changed through the
 /// calls the shop, the spells, the win card and the settings make. Every value found at the
-/// start is printed as "have KEY VALUE"; each write as "try KEY VALUE" before the call and
-/// "ok KEY VALUE" once it has returned, which is when the game counts the value as stored.
+/// start is printed as "have KEY VALUE", after one line "access writable" ("read-only",
+/// "in-use" when another copy holds the folder); each write as "try KEY VALUE" before the call
+/// and, once it has returned, "ok KEY VALUE" when the store has it on the disk or "held KEY VALUE"
+/// when the save failed and the value is in memory only (then "problem KIND" says why, once
+/// per change). Before "ready", every error line of the start is printed as "error TEXT".
 /// It writes until it is killed, or until WRITES writes are done.
 /// </summary>
 public static class SaveDrill
@@ -17,21 +20,41 @@ public static class SaveDrill
     private static readonly string[] Languages = ["eng", "rus", "spa"];
 
     /// <returns>The exit code: 0 after WRITES writes, 1 when the data folder cannot be used.</returns>
-    public static int Run(string? dataDir, int seed, int? writes, TextWriter output)
+    public static int Run(DataFolder data, int seed, int? writes, TextWriter output)
     {
-        if (dataDir is null)
+        if (data.Dir is null)
         {
             // From memory the drill would prove nothing.
             output.WriteLine("error no data folder");
             return 1;
         }
-        var engine = new Engine(new EngineOptions { Seed = seed, DataDir = dataDir });
+        output.WriteLine(data.Access switch
+        {
+            DataFolderAccess.Writable => "access writable",
+            DataFolderAccess.ReadOnly => "access read-only",
+            _ => "access in-use",
+        });
+        var engine = new Engine(new EngineOptions { Seed = seed, DataDir = data.Dir, DataAccess = data.Access });
+        // The statistics file is opened as the game opens it, so that what is found there is handled alike.
+        var analytics = new LocalAnalytics(engine.Options.WritableDataDir, engine.Log);
         engine.Resources.AddAssembly(typeof(SaveDrill).Assembly);
         var levels = MapScene.LevelCount(engine);
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
 
         void Line(string kind, string key, object value) =>
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind} {key} {value}"));
+        var problem = engine.Prefs.Problem;
+
+        // What the game counts as kept: on the disk, or only in memory while saving fails.
+        void Done(string key, object value)
+        {
+            if (engine.Prefs.Problem != problem)
+            {
+                problem = engine.Prefs.Problem;
+                output.WriteLine($"problem {problem}");
+            }
+            Line(problem == SaveProblem.None ? "ok" : "held", key, value);
+        }
 
         (string Key, Func<int> Read, Action<int> Add)[] counters =
         [
@@ -62,7 +85,14 @@ public static class SaveDrill
             Line("have", s.Key, s.Read() ? 1 : 0);
         }
         Line("have", "lang", PrefManager.loadPrefLang());
+        // Whatever the start found wrong, one line each: a clean folder gives none.
+        foreach (var line in engine.Log.Lines.Where(l => l.Level == LogLevel.Error))
+        {
+            output.WriteLine($"error {line.Text}");
+        }
         output.WriteLine("ready");
+        analytics.SetAnalyticsCollectionEnabled(true);
+        analytics.LogEvent("save_drill", new AnalyticsParameter("seed", seed));
 
         var rng = new Random(seed);
         for (var n = 0; writes is not { } limit || n < limit; n++)
@@ -75,7 +105,7 @@ public static class SaveDrill
                 var delta = rng.Next(4) == 0 ? -1 : rng.Next(1, 50);
                 Line("try", c.Key, c.Read() + delta);
                 c.Add(delta);
-                Line("ok", c.Key, c.Read());
+                Done(c.Key, c.Read());
             }
             else if (pick < 8)
             {
@@ -84,14 +114,14 @@ public static class SaveDrill
                 Temp.currentLevel = level;
                 Line("try", $"star{level}", stars);
                 PrefManager.saveLevelStar(stars);
-                Line("ok", $"star{level}", PrefManager.loadLevelStar(level));
+                Done($"star{level}", PrefManager.loadLevelStar(level));
             }
             else if (pick == 8)
             {
                 var lang = Languages[rng.Next(Languages.Length)];
                 Line("try", "lang", lang);
                 PrefManager.savePrefLang(lang);
-                Line("ok", "lang", PrefManager.loadPrefLang());
+                Done("lang", PrefManager.loadPrefLang());
             }
             else
             {
@@ -99,7 +129,7 @@ public static class SaveDrill
                 var on = !s.Read();
                 Line("try", s.Key, on ? 1 : 0);
                 s.Save(on);
-                Line("ok", s.Key, s.Read() ? 1 : 0);
+                Done(s.Key, s.Read() ? 1 : 0);
             }
         }
         return 0;

@@ -39,10 +39,10 @@ internal sealed unsafe class DesktopHost
     ];
 
     private readonly GameOptions options;
-    private readonly Func<(string? Dir, string? Problem)> prepareData;
+    private readonly Func<DataFolder> prepareData;
     private string? dataDir;
 
-    /// <summary>The data folder in use, once the game has started; null while it runs from memory.</summary>
+    /// <summary>The data folder this process writes to, once the game has started; null while it runs from memory or only reads it.</summary>
     public string? DataDir => dataDir;
     private readonly List<Key> pressed = [];
     private readonly List<Key> down = [];
@@ -54,7 +54,7 @@ internal sealed unsafe class DesktopHost
     /// <summary>The work made ahead on other threads; memory is handed back only once it is done.</summary>
     private Task prepared = Task.CompletedTask;
 
-    public DesktopHost(GameOptions options, Func<(string? Dir, string? Problem)> prepareData)
+    public DesktopHost(GameOptions options, Func<DataFolder> prepareData)
     {
         this.options = options;
         this.prepareData = prepareData;
@@ -137,22 +137,23 @@ internal sealed unsafe class DesktopHost
 
     private (Engine Engine, RaylibAudioOutput? Audio, Task<FontSet> Fonts, int Width, int Height) Boot()
     {
-        string? dataProblem;
-        (dataDir, dataProblem) = prepareData();
+        var data = prepareData();
+        dataDir = data.WritableDir;
         var audio = RaylibAudioOutput.TryOpen();
         var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed ?? Environment.TickCount,
-            DataDir = dataDir,
+            DataDir = data.Dir,
+            DataAccess = data.Access,
             Audio = (IAudioOutput?)audio ?? new RecordingAudioOutput(),
             LogToConsole = true,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             MaxFrameDelta = MaxFrameTime,
         });
-        if (dataProblem is not null)
+        if (data.Problem is not null)
         {
-            engine.Log.Error(dataProblem);
+            engine.Log.Error(data.Problem);
         }
         if (audio is null)
         {
@@ -162,7 +163,7 @@ internal sealed unsafe class DesktopHost
         // Reading the fonts waits for the disk (and, where no well-known font is installed, for
         // the font configuration's own process). Neither needs the window, nor the first frame.
         var log = engine.Log;
-        var folder = dataDir ?? "";
+        var folder = data.Dir ?? "";
         var fonts = Task.Factory.StartNew(() => new FontSet(log, Lang.TableTexts().Append(folder)), TaskCreationOptions.LongRunning);
         var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
         return (engine, audio, fonts, width, height);

@@ -1,4 +1,5 @@
 using Gemfall.Game;
+using Gemfall.Platform;
 
 namespace Gemfall.Desktop;
 
@@ -31,23 +32,20 @@ public static class Program
             return 0;
         }
 
-        (string? Dir, string? Problem) Data()
-        {
-            var dir = PrepareDataDir(options.DataDir ?? GameOptions.DefaultDataDir(
-                GameOptions.CurrentPlatform,
-                Environment.GetEnvironmentVariable,
-                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)), out var problem);
-            return (dir, problem);
-        }
+        // The folder's lock is held from here to the end of the process.
+        DataFolder Data() => DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir(
+            GameOptions.CurrentPlatform,
+            Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
         if (options.SaveDrill is { } drillSeed)
         {
-            var (dataDir, dataProblem) = Data();
+            var data = Data();
             // Headless, for the kill test: the game's own store in the data folder, no window.
-            if (dataProblem is not null)
+            if (data.Problem is not null)
             {
-                Console.Error.WriteLine($"gemfall: {dataProblem}");
+                Console.Error.WriteLine($"gemfall: {data.Problem}");
             }
-            return SaveDrill.Run(dataDir, drillSeed, options.SaveDrillWrites, Console.Out);
+            return SaveDrill.Run(data, drillSeed, options.SaveDrillWrites, Console.Out);
         }
         // The data folder is made while the window system starts.
         var host = new DesktopHost(options, Data);
@@ -71,27 +69,6 @@ public static class Program
                 }
             }
             return 1;
-        }
-    }
-
-    /// <summary>Creates the data folder; null (and the reason) when it cannot be, so the game runs from memory.</summary>
-    private static string? PrepareDataDir(string dir, out string? problem)
-    {
-        problem = null;
-        try
-        {
-            var full = Path.GetFullPath(dir);
-            Directory.CreateDirectory(full);
-            // A folder we cannot write to is as good as none: the store would fail on every save.
-            var probe = Path.Combine(full, ".write-test");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return full;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = $"The data folder {dir} cannot be used ({e.Message}); nothing will be saved this session.";
-            return null;
         }
     }
 }

@@ -9,7 +9,7 @@ public static class AdServices
     public static Engine Install(Engine engine)
     {
         engine.Advertising ??= new LocalAdService(() => engine.Time.Now, new AdOverlay(engine), engine.Log);
-        engine.Analytics ??= new LocalAnalytics(engine.Options.DataDir, engine.Log);
+        engine.Analytics ??= new LocalAnalytics(engine.Options.WritableDataDir, engine.Log);
         return engine;
     }
 }

@@ -183,8 +183,7 @@ public static class PrefManager
         {
             return value;
         }
-        log.Error($"The stored {name} could not be read; starting from {start}.");
-        store.KeepCopy($"the stored {name} does not decode");
+        store.KeepCopy($"the stored {name} does not decode; it starts from {start}");
         return start;
     }
 

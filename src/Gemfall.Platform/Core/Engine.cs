@@ -11,6 +11,15 @@ public sealed class EngineOptions
     /// <summary>The per-user data folder; null keeps the preference store and log in memory only.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>
+    /// Whether this process may change the data folder (the front end takes its lock). Without
+    /// it the saved game is read and played from memory, and the log goes to the console only.
+    /// </summary>
+    public DataFolderAccess DataAccess { get; init; } = DataFolderAccess.Writable;
+
+    /// <summary>The data folder when this process may write to it.</summary>
+    public string? WritableDataDir => DataAccess == DataFolderAccess.Writable ? DataDir : null;
+
     public IAudioOutput? Audio { get; init; }
     public ITextMeasurer? TextMeasurer { get; init; }
     public bool LogToConsole { get; init; }
@@ -43,7 +52,7 @@ public sealed class Engine
     {
         options ??= new EngineOptions();
         Options = options;
-        Log = new Log(options.DataDir is null ? null : Path.Combine(options.DataDir, "gemfall.log"), options.LogToConsole);
+        Log = new Log(options.WritableDataDir is null ? null : Path.Combine(options.WritableDataDir, "gemfall.log"), options.LogToConsole);
         Time = new GameTime();
         Input = new InputState();
         Physics = new Physics2D();
@@ -51,7 +60,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Random = new GameRandom(options.Seed);
         Resources = new TextResources(Log);
-        Prefs = new PrefStore(options.DataDir is null ? null : Path.Combine(options.DataDir, "prefs.json"), Log);
+        Prefs = new PrefStore(options.DataDir is null ? null : Path.Combine(options.DataDir, "prefs.json"), Log, options.DataAccess);
         Audio = options.Audio ?? new RecordingAudioOutput();
         TextMeasurer = options.TextMeasurer ?? new ApproximateTextMeasurer();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);

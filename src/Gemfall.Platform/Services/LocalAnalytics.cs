@@ -9,7 +9,8 @@ namespace Gemfall.Platform;
 /// analytics.jsonl in the data folder and go nowhere else; without a data folder they are kept
 /// in memory only, as the engine keeps its store and log. Events sent before collection is
 /// switched either way are held in memory (the newest <see cref="QueueLimit"/>) and written
-/// once it is switched on.
+/// once it is switched on. The file is kept under <see cref="MaxFileBytes"/> as the log is:
+/// past it, it becomes analytics.jsonl.old and a new one starts.
 /// </summary>
 public sealed class LocalAnalytics : IAnalyticsClient
 {
@@ -18,12 +19,15 @@ public sealed class LocalAnalytics : IAnalyticsClient
     /// <summary>Held events at most; a service that never becomes ready must not grow without bound.</summary>
     public const int QueueLimit = 500;
 
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Log log;
     private readonly object gate = new();
     private readonly Queue<string> queued = new();
     private readonly Queue<string> inMemory = new();
     private bool? collecting;
     private bool writeFailed;
+    private CappedFile? file;
 
     /// <param name="dataDir">The data folder; null means there is none and nothing can be kept.</param>
     public LocalAnalytics(string? dataDir, Log log)
@@ -178,7 +182,15 @@ public sealed class LocalAnalytics : IAnalyticsClient
         }
         try
         {
-            File.AppendAllText(FilePath, line + "\n");
+            if (file is null)
+            {
+                file = new CappedFile(FilePath, MaxFileBytes, "analytics file");
+                if (file.Prepare() is { } said)
+                {
+                    log.Error(said);
+                }
+            }
+            file.Append(Encoding.UTF8.GetBytes(line + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,36 +10,41 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// Information and error lines: kept in memory for tests, written to the console when asked,
-/// and appended to a log file in the data folder. Safe to call from any thread.
+/// and appended to a log file in the data folder, each with its date and time. Every line is
+/// one line: control characters in it (a stored name, a parser's message) are written as
+/// escapes. The file is kept under <see cref="MaxFileBytes"/>: past it, it becomes NAME.old
+/// (one older file is kept) and a new one starts. Safe to call from any thread.
 /// </summary>
 public sealed class Log
 {
+    public const long MaxFileBytes = 1 << 20;
     private const int MemoryLines = 2000;
-    private const long MaxFileBytes = 1 << 20;
     private readonly List<LogLine> lines = [];
     private readonly object gate = new();
-    private readonly string? path;
+    private CappedFile? file;
     private readonly bool console;
-    private bool fileFailed;
 
     public Log(string? path = null, bool console = false)
     {
-        this.path = path;
         this.console = console;
-        if (path is not null)
+        if (path is null)
         {
-            try
+            return;
+        }
+        file = new CappedFile(path, MaxFileBytes, "log");
+        try
+        {
+            if (file.Prepare() is { } said)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                // One previous run is kept; the file never grows without bound.
-                if (File.Exists(path) && new FileInfo(path).Length > MaxFileBytes)
-                {
-                    File.Move(path, path + ".old", true);
-                }
+                Error(said);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            if (console)
             {
-                fileFailed = true;
+                System.Console.Error.WriteLine($"gemfall: the log {path} cannot be written ({e.Message}); logging to the console only.");
             }
         }
     }
@@ -61,7 +66,8 @@ public sealed class Log
 
     /// <summary>
     /// An error caused by <paramref name="cause"/>: the console and the kept lines get the short
-    /// line with the exception's type and message; the file gets the whole exception under it.
+    /// line with the exception's type and message; the file gets the whole exception under it,
+    /// each of its lines dated and marked as going with the one above.
     /// </summary>
     public void Error(string text, Exception cause) =>
         Write(LogLevel.Error, $"{text}: {cause.GetType().Name}: {cause.Message}", cause.ToString());
@@ -84,9 +90,7 @@ public sealed class Log
 
     private void Write(LogLevel level, string text, string? fileDetail = null)
     {
-        // Lines quote outside text (a stored name, a parser's message about a broken file);
-        // half a surrogate pair in one would make the file's UTF-8 writer throw.
-        text = WellFormed(text);
+        text = DataFiles.Printable(text);
         var line = new LogLine(level, text);
         lock (gate)
         {
@@ -95,29 +99,35 @@ public sealed class Log
                 lines.RemoveRange(0, MemoryLines / 4);
             }
             lines.Add(line);
-            var stamped = $"{DateTime.Now:HH:mm:ss.fff} {(level == LogLevel.Error ? "ERROR" : "info ")} {text}";
+            var time = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff}";
+            var kind = level == LogLevel.Error ? "ERROR" : "info ";
+            var stamped = $"{time} {kind} {text}";
             if (console)
             {
                 (level == LogLevel.Error ? System.Console.Error : System.Console.Out).WriteLine(stamped);
             }
-            if (path is not null && !fileFailed)
+            if (file is not null)
             {
                 try
                 {
-                    File.AppendAllText(path, fileDetail is null
-                        ? stamped + Environment.NewLine
-                        : stamped + Environment.NewLine + WellFormed(fileDetail) + Environment.NewLine);
+                    var entry = new System.Text.StringBuilder(stamped).Append(Environment.NewLine);
+                    foreach (var detail in (fileDetail ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        entry.Append(time).Append("   |  ").Append(DataFiles.Printable(detail.TrimEnd('\r'))).Append(Environment.NewLine);
+                    }
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(entry.ToString());
+                    file.Append(bytes);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    fileFailed = true;
+                    var path = file.Path;
+                    file = null;
+                    if (console)
+                    {
+                        System.Console.Error.WriteLine($"gemfall: the log {path} cannot be written ({e.Message}); logging to the console only.");
+                    }
                 }
             }
         }
     }
-
-    private static string WellFormed(string text) =>
-        text.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') >= 0
-            ? System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text))
-            : text;
 }

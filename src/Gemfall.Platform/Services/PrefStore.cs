@@ -1,26 +1,64 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Gemfall.Platform;
 
+/// <summary>Why the store's last save did not reach the disk.</summary>
+public enum SaveProblem
+{
+    None,
+
+    /// <summary>The disk (or the user's quota) is full.</summary>
+    DiskFull,
+
+    /// <summary>The system refused the write for another reason.</summary>
+    Refused,
+
+    /// <summary>The data folder cannot be written: nothing is tried.</summary>
+    ReadOnlyFolder,
+
+    /// <summary>Another copy of the game keeps this data folder: nothing is tried.</summary>
+    OtherCopy,
+}
+
 /// <summary>
 /// Texts and 32-bit integers by key, in one JSON file. Every write goes to disk at once: the
-/// whole store is written to a temporary file that is then renamed over the old one, so a
-/// crash at any moment leaves either the old file or the new one, never half of either.
-/// An unreadable file is set aside with the time in its name and the store starts empty; a
-/// file with a value that cannot be used is read for the rest and copied aside the same way,
-/// since the next write would drop that value.
+/// whole store is written to a temporary file of this process, flushed, renamed over the old
+/// one and the folder flushed, so a crash at any moment leaves either the old file or the new
+/// one, never half of either. A write that fails keeps every value in memory, says why in
+/// <see cref="Problem"/>, and the next change writes them all.
+/// Reading never follows a link, never opens anything but a regular file and never reads more
+/// than <see cref="MaxFileBytes"/>: a file that cannot be read is set aside with the time in
+/// its name and the store starts empty; a file with a value that cannot be used is read for the
+/// rest and copied aside the same way, since the next write would drop that value.
 /// </summary>
 public sealed class PrefStore
 {
+    /// <summary>A saved game is a few kilobytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The top-level name of the digest the store writes with the values.</summary>
+    private const string CheckName = "check";
+
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly Log log;
-    private bool writeFailed;
+    private readonly DataFolderAccess access;
 
-    public PrefStore(string? path, Log log)
+    public PrefStore(string? path, Log log, DataFolderAccess access = DataFolderAccess.Writable)
     {
         Path = path;
         this.log = log;
+        this.access = access;
+        Problem = path is null ? SaveProblem.None : access switch
+        {
+            DataFolderAccess.ReadOnly => SaveProblem.ReadOnlyFolder,
+            DataFolderAccess.InUse => SaveProblem.OtherCopy,
+            _ => SaveProblem.None,
+        };
         Load();
     }
 
@@ -28,6 +66,14 @@ public sealed class PrefStore
     public string? Path { get; }
 
     public int Writes { get; private set; }
+
+    /// <summary>Why the values in memory are not all on the disk; None when they are.</summary>
+    public SaveProblem Problem { get; private set; }
+
+    /// <summary>Raised on the calling thread whenever <see cref="Problem"/> changes.</summary>
+    public event Action<SaveProblem>? ProblemChanged;
+
+    private bool MayWrite => Path is not null && access == DataFolderAccess.Writable;
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
@@ -64,7 +110,10 @@ public sealed class PrefStore
         Save();
     }
 
-    /// <summary>Writes the whole store now; false (and one error line) when the disk refuses.</summary>
+    /// <summary>
+    /// Writes the whole store now; true when it is on the disk. A failure is one error line
+    /// when it starts (and when its cause changes), one information line when saving works again.
+    /// </summary>
     public bool Save()
     {
         Writes++;
@@ -72,45 +121,108 @@ public sealed class PrefStore
         {
             return true;
         }
-        var tmp = Path + ".tmp";
+        if (!MayWrite)
+        {
+            return false;
+        }
+        // A name of this process's own: two writers never share a temporary file.
+        var tmp = $"{Path}.tmp-{Environment.ProcessId}";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            // Flushed to the disk before the rename, so a power cut cannot leave the new name on empty blocks.
+            var dir = System.IO.Path.GetDirectoryName(Path)!;
+            Directory.CreateDirectory(dir);
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteStartObject("ints");
-                    foreach (var key in ints.Keys.Order(StringComparer.Ordinal))
-                    {
-                        w.WriteNumber(key, ints[key]);
-                    }
-                    w.WriteEndObject();
-                    w.WriteStartObject("strings");
-                    foreach (var key in strings.Keys.Order(StringComparer.Ordinal))
-                    {
-                        w.WriteString(key, strings[key]);
-                    }
-                    w.WriteEndObject();
-                    w.WriteEndObject();
-                }
+                stream.Write(Serialise());
+                // On the disk before the rename, so a power cut cannot leave the new name on empty blocks.
                 stream.Flush(true);
             }
             File.Move(tmp, Path, true);
-            writeFailed = false;
+            DataFiles.FlushFolder(dir);
+            SetProblem(SaveProblem.None, null);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            if (!writeFailed)
+            try
             {
-                log.Error($"Could not save the preferences to {Path}: {e.Message}");
+                File.Delete(tmp);
             }
-            writeFailed = true;
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // What is left is removed at the next start.
+            }
+            SetProblem(IsDiskFull(e) ? SaveProblem.DiskFull : SaveProblem.Refused, e.Message);
             return false;
         }
+    }
+
+    private void SetProblem(SaveProblem problem, string? why)
+    {
+        if (problem == Problem)
+        {
+            return;
+        }
+        var was = Problem;
+        Problem = problem;
+        if (problem == SaveProblem.None)
+        {
+            log.Info($"The preferences are saved to {Path} again; nothing was lost.");
+        }
+        else
+        {
+            log.Error($"Could not save the preferences to {Path} ({why}); the game keeps them in memory and tries again at the next change.");
+        }
+        if (was != problem)
+        {
+            ProblemChanged?.Invoke(problem);
+        }
+    }
+
+    // ENOSPC and EDQUOT on Linux and macOS; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(Exception e) =>
+        e is IOException && e.HResult is 28 or 122 or 69 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+
+    private byte[] Serialise()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var key in ints.Keys.Order(StringComparer.Ordinal))
+            {
+                w.WriteNumber(key, ints[key]);
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var key in strings.Keys.Order(StringComparer.Ordinal))
+            {
+                w.WriteString(key, strings[key]);
+            }
+            w.WriteEndObject();
+            w.WriteString(CheckName, Digest());
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// A digest of every key and value, written with them, so that a value changed outside the
+    /// game (a flipped byte, an edit) is noticed where the JSON itself still reads.
+    /// </summary>
+    private string Digest()
+    {
+        var text = new StringBuilder();
+        foreach (var key in ints.Keys.Order(StringComparer.Ordinal))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"i{key.Length}:{key}{ints[key]};");
+        }
+        foreach (var key in strings.Keys.Order(StringComparer.Ordinal))
+        {
+            text.Append(CultureInfo.InvariantCulture, $"s{key.Length}:{key}{strings[key].Length}:{strings[key]};");
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
     private void Load()
@@ -119,118 +231,210 @@ public sealed class PrefStore
         {
             return;
         }
-        // A temporary file left by a crash before its rename is stale: the real file is complete.
-        try
+        if (MayWrite)
         {
-            if (File.Exists(Path + ".tmp"))
-            {
-                File.Delete(Path + ".tmp");
-            }
+            RemoveStaleTemporaries();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Could not remove the stale {Path}.tmp: {e.Message}");
-        }
-        if (!File.Exists(Path))
+        var kind = DataFiles.Kind(Path);
+        if (kind == FileKind.Missing)
         {
             return;
         }
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(Path);
+            bytes = DataFiles.ReadSmallFile(Path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             // Set aside too: the next write would otherwise replace a file we never read.
-            SetAside(e.Message);
+            SetAside(kind, e.Message);
             return;
         }
+        var dropped = new List<string>();
         try
         {
-            if (!Parse(text))
-            {
-                KeepCopy("a value could not be used");
-            }
+            Parse(bytes, dropped);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or InvalidCastException)
+        catch (Exception e)
         {
             ints.Clear();
             strings.Clear();
-            SetAside(e.Message);
+            SetAside(kind, e.Message);
+            return;
+        }
+        if (dropped.Count > 0)
+        {
+            const int named = 8;
+            var what = string.Join("; ", dropped.Take(named)) + (dropped.Count > named ? $"; and {dropped.Count - named} more" : "");
+            KeepCopy(what);
         }
     }
 
-    /// <summary>False when a value was skipped.</summary>
-    private bool Parse(string text)
+    /// <summary>A temporary file left by a crash before its rename is stale: the real file is complete.</summary>
+    private void RemoveStaleTemporaries()
     {
-        var whole = true;
+        var dir = System.IO.Path.GetDirectoryName(Path)!;
+        var name = System.IO.Path.GetFileName(Path);
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFileSystemEntries(dir, name + ".tmp*"))
+            {
+                if (DataFiles.Kind(tmp) == FileKind.Regular)
+                {
+                    File.Delete(tmp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not remove a stale temporary file beside {Path} ({e.Message}).");
+        }
+    }
+
+    /// <summary>Fills the store; every value left out is named in <paramref name="dropped"/>.</summary>
+    private void Parse(byte[] bytes, List<string> dropped)
+    {
+        // A file saved as UTF-16 by a text editor reads as it did before; UTF-8 is what is written.
+        ReadOnlyMemory<byte> utf8 = bytes;
+        if (bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..])
+        {
+            var encoding = bytes[0] == 0xFF ? new UnicodeEncoding(false, true, true) : new UnicodeEncoding(true, true, true);
+            utf8 = Encoding.UTF8.GetBytes(encoding.GetString(bytes, 2, bytes.Length - 2));
+        }
+        else if (bytes is [0xEF, 0xBB, 0xBF, ..])
+        {
+            utf8 = utf8[3..];
+        }
         // A name given twice is refused: which of the two values counts would be a guess.
-        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        using var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { AllowDuplicateProperties = false });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the file is not a JSON object");
         }
-        if (root.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
+        string? check = null;
+        foreach (var section in root.EnumerateObject())
         {
-            foreach (var p in i.EnumerateObject())
+            var name = Name(section);
+            switch (name)
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n))
-                {
-                    ints[p.Name] = n;
-                }
-                else
-                {
-                    log.Error($"The stored value of \"{p.Name}\" is not a whole number; it is ignored.");
-                    whole = false;
-                }
+                case "ints" when section.Value.ValueKind == JsonValueKind.Object:
+                    ReadSection(section.Value, "ints", dropped, (key, value) =>
+                    {
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var n))
+                        {
+                            ints[key] = n;
+                            return null;
+                        }
+                        return "is not a whole number";
+                    });
+                    break;
+                case "strings" when section.Value.ValueKind == JsonValueKind.Object:
+                    ReadSection(section.Value, "strings", dropped, (key, value) =>
+                    {
+                        if (value.ValueKind != JsonValueKind.String)
+                        {
+                            return "is not a text";
+                        }
+                        strings[key] = value.GetString()!;
+                        return null;
+                    });
+                    break;
+                case CheckName when section.Value.ValueKind == JsonValueKind.String:
+                    check = section.Value.GetString();
+                    break;
+                default:
+                    dropped.Add($"\"{Quote(section)}\" is {(name is "ints" or "strings" ? "not a map of values" : "not part of a saved game")}");
+                    break;
             }
         }
-        if (root.TryGetProperty("strings", out var s) && s.ValueKind == JsonValueKind.Object)
+        // Files written before the digest have none; those are taken as they are.
+        if (check is not null && dropped.Count == 0 && check != Digest())
         {
-            foreach (var p in s.EnumerateObject())
+            dropped.Add("the values do not match the check written with them (changed outside the game or damaged; they are used as they read)");
+        }
+    }
+
+    private static void ReadSection(JsonElement section, string what, List<string> dropped, Func<string, JsonElement, string?> take)
+    {
+        foreach (var p in section.EnumerateObject())
+        {
+            string key;
+            try
             {
+                key = p.Name;
                 if (p.Value.ValueKind == JsonValueKind.String)
                 {
-                    strings[p.Name] = p.Value.GetString()!;
-                }
-                else
-                {
-                    log.Error($"The stored value of \"{p.Name}\" is not a text; it is ignored.");
-                    whole = false;
+                    _ = p.Value.GetString();
                 }
             }
+            catch (InvalidOperationException)
+            {
+                dropped.Add($"{what} \"{Quote(p)}\" is not UTF-8 text");
+                continue;
+            }
+            if (take(key, p.Value) is { } why)
+            {
+                dropped.Add($"{what} \"{Quote(p)}\" {why}");
+            }
         }
-        return whole;
     }
+
+    private static string? Name(JsonProperty p)
+    {
+        try
+        {
+            return p.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The name as stored, safe for a log line whatever bytes it holds.</summary>
+    private static string Quote(JsonProperty p) => DataFiles.Printable(JsonMarshal.GetRawUtf8PropertyName(p));
 
     /// <summary>
     /// Copies the file as it stands beside it, named as a set-aside file, before a value the
-    /// game cannot use is dropped by the next write. A copy identical to one already kept is not
-    /// made again, so a bad value nobody replaces does not leave a new file at every start.
+    /// game cannot use is dropped by the next write; one error line says what and where. A copy
+    /// identical to one already kept is not made again, so a bad value nobody replaces does not
+    /// leave a new file at every start.
     /// </summary>
     public void KeepCopy(string why)
     {
-        if (Path is null || !File.Exists(Path))
+        why = DataFiles.Printable(why);
+        if (Path is null || DataFiles.Kind(Path) != FileKind.Regular)
         {
+            log.Error($"The preferences{(Path is null ? "" : $" at {Path}")} hold something that cannot be used ({why}).");
+            return;
+        }
+        if (!MayWrite)
+        {
+            log.Error($"The preferences at {Path} hold something that cannot be used ({why}); the file is left as it is.");
             return;
         }
         try
         {
-            var bytes = File.ReadAllBytes(Path);
+            var bytes = DataFiles.ReadSmallFile(Path, MaxFileBytes);
             var dir = System.IO.Path.GetDirectoryName(Path)!;
             var name = System.IO.Path.GetFileName(Path);
             foreach (var earlier in Directory.EnumerateFiles(dir, name + ".broken-*"))
             {
-                if (new FileInfo(earlier).Length == bytes.Length && File.ReadAllBytes(earlier).AsSpan().SequenceEqual(bytes))
+                if (DataFiles.Kind(earlier) == FileKind.Regular && new FileInfo(earlier).Length == bytes.Length
+                    && File.ReadAllBytes(earlier).AsSpan().SequenceEqual(bytes))
                 {
                     log.Error($"The preferences at {Path} hold something that cannot be used ({why}); the file as it was is already kept as {earlier}.");
                     return;
                 }
             }
-            var aside = FreeAsideName();
-            File.Copy(Path, aside, false);
+            var aside = DataFiles.AsideName(Path);
+            File.WriteAllBytes(aside, bytes);
             log.Error($"The preferences at {Path} hold something that cannot be used ({why}); the file as it was is kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -239,29 +443,21 @@ public sealed class PrefStore
         }
     }
 
-    private string FreeAsideName()
+    private void SetAside(FileKind kind, string why)
     {
-        var stamp = $"{Path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
-        var aside = stamp;
-        // Never over an earlier broken file: each may hold the only copy of someone's progress.
-        for (var n = 2; File.Exists(aside); n++)
+        why = DataFiles.Printable(why);
+        if (!MayWrite)
         {
-            aside = $"{stamp}-{n}";
+            log.Error($"The preferences at {Path} could not be read ({why}); the file is left as it is, starting from defaults.");
+            return;
         }
-        return aside;
-    }
-
-    private void SetAside(string why)
-    {
-        var aside = FreeAsideName();
-        try
+        if (DataFiles.SetAside(Path!, kind) is { } aside)
         {
-            File.Move(Path!, aside, false);
             log.Error($"The preferences at {Path} could not be read ({why}); kept as {aside}, starting from defaults.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            log.Error($"The preferences at {Path} could not be read ({why}) nor set aside ({e.Message}); starting from defaults.");
+            log.Error($"The preferences at {Path} could not be read ({why}) nor set aside; starting from defaults.");
         }
     }
 }

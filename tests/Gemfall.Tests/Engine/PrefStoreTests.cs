@@ -130,13 +130,16 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(3, store.GetInt("Level"));
         Assert.Equal("ru", store.GetString("Lang"));
         Assert.False(store.HasKey("Stars") || store.HasKey("Big") || store.HasKey("Bad"));
-        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("ignored")));
-        // The next write drops the bad values, so the file as it was is copied aside, once.
+        // One line names every value left out, and the copy of the file as it was, made before
+        // the next write drops them.
+        var copy = Assert.Single(Broken());
+        var line = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("ints \"Stars\" is not a whole number; ints \"Big\" is not a whole number; strings \"Bad\" is not a text", line.Text);
+        Assert.Contains(Path.GetFileName(copy), line.Text);
         store.SetInt("Level", 4);
         Open();
-        var copy = Assert.Single(Broken());
+        Assert.Single(Broken());
         Assert.Equal(content, File.ReadAllText(copy));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(Path.GetFileName(copy)));
         Assert.Equal(4, Open().GetInt("Level"));
     }
 

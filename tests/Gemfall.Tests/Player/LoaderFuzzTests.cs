@@ -97,6 +97,11 @@ public partial class LoaderFuzzTests
                 }
                 var m = Pair().Match(pair);
                 var key = m.Groups[1].Value;
+                if (key == "check")
+                {
+                    // The file's digest, not a stored value.
+                    continue;
+                }
                 var value = m.Groups[2].Value;
                 if (value.StartsWith('"'))
                 {

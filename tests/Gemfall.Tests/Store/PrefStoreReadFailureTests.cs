@@ -17,9 +17,11 @@ public class PrefStoreReadFailureTests
             var log = new Log();
             var store = new PrefStore(path, log);
             store.SetInt("sc_crystal", 5);
-            Assert.Equal(5, store.GetInt("sc_crystal"));
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error);
-            Assert.Equal("mine", File.ReadAllText(Path.Combine(path, "keep.txt")));
+            Assert.Equal(5, new PrefStore(path, log).GetInt("sc_crystal"));
+            // The folder is set aside whole, and saving works beside it.
+            var aside = Assert.Single(Directory.GetDirectories(dir, "prefs.json.broken-*"));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("it is a folder") && l.Text.Contains(aside));
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "keep.txt")));
         }
         finally
         {

@@ -89,11 +89,13 @@ public partial class HostileContentTests(ITestOutputHelper output)
             {
                 Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(kept)), $"{name}: the kept copy differs from the file");
             }
-            var root0 = ReadObject(bytes);
+            // Past the size a saved game can have, a file is set aside unread.
+            var root0 = bytes.Length > PrefStore.MaxFileBytes ? null : ReadObject(bytes);
             if (root0 is null)
             {
                 Assert.True(aside.Length == 1, $"{name}: an unreadable file was not set aside");
-                Assert.Contains(errors, e => e.Contains("could not be read", StringComparison.Ordinal));
+                // Set aside whole, or read for what is usable with the rest named: either way one line names the copy.
+                Assert.True(errors.Any(e => e.Contains(Path.GetFileName(aside[0]), StringComparison.Ordinal)), $"{name}: {string.Join(" | ", errors)}");
                 setAside++;
             }
             else
@@ -121,7 +123,7 @@ public partial class HostileContentTests(ITestOutputHelper output)
                     }
                 }
                 // ...and one it could not use is in a copy of the file as it was.
-                if (errors.Any(e => e.Contains("ignored", StringComparison.Ordinal) || e.Contains("could not be read", StringComparison.Ordinal)))
+                if (errors.Any(e => e.Contains("cannot be used", StringComparison.Ordinal) || e.Contains("could not be read", StringComparison.Ordinal)))
                 {
                     Assert.True(aside.Length == 1, $"{name}: a value was dropped and no copy was kept");
                     copied++;

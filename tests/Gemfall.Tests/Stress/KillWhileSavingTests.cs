@@ -1,41 +1,44 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Reflection;
+using System.Text.Json;
 using Xunit.Abstractions;
 
 namespace Gemfall.Tests.Stress;
 
 /// <summary>
-/// Runs the game itself (Gemfall.dll) in its save drill, which changes stored values through
-/// the game's own GameManager and PrefManager calls, kills it with SIGKILL after a random
-/// number of confirmed writes, starts it again on the same data folder and checks that every
-/// value confirmed before the kill is what the restart reads.
+/// Runs two copies of the game itself (Gemfall.dll) in its save drill on one data folder, both
+/// changing stored values through the game's own GameManager and PrefManager calls, kills both
+/// with SIGKILL at random moments, and checks after each round that prefs.json is whole and
+/// that every value the copy that keeps the folder confirmed is what the next start reads.
+/// The other copy must find the folder in use, read it cleanly and write nothing to it.
 /// </summary>
 public class KillWhileSavingTests(ITestOutputHelper output)
 {
     // GEMFALL_STRESS_KILLS runs more rounds by hand.
-    private static readonly int Kills = StressFigures.Setting("GEMFALL_STRESS_KILLS", 60);
-
-    // A hang guard for reading the drill, never a measure of speed.
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly int Kills = StressFigures.Setting("GEMFALL_STRESS_KILLS", 100);
 
     [Fact]
-    public void ValuesConfirmedBeforeAKillSurviveTheRestart()
+    public void ValuesConfirmedBeforeKillingTwoCopiesSurviveTheRestart()
     {
         using var dir = new TempDir();
+        var prefs = Path.Combine(dir.Path, "prefs.json");
         var rng = new Random(20261225);
         var stored = new Dictionary<string, string>(StringComparer.Ordinal);
         var writes = 0;
         var checkedValues = 0;
         var inFlightSeen = 0;
         var killsInsideAWrite = 0;
+        var otherCopyWrites = 0;
         // A write whose "ok" never came: the kill fell somewhere inside it.
         (string Key, string Value)? inFlight = null;
         for (var round = 0; round <= Kills; round++)
         {
             var last = round == Kills;
-            using var game = Start(dir.Path, seed: round + 1, writes: last ? 0 : null);
-            var killAfter = rng.Next(1, 150);
+            using var first = GameProcess.Drill(dir.Path, seed: 2 * round + 1, writes: last ? 0 : null);
+            using var second = GameProcess.Drill(dir.Path, seed: 2 * round + 2, writes: last ? 0 : null);
+            var access = new[] { first.ReadLine(), second.ReadLine() };
+            Assert.True(access.Count(a => a == "access writable") == 1 && access.Count(a => a == "access in-use") == 1,
+                $"round {round}: one copy keeps the folder and the other finds it in use, not {string.Join(" and ", access)}");
+            var (writer, other) = access[0] == "access writable" ? (first, second) : (second, first);
+            var killAfter = rng.Next(1, 60);
             var confirmedThisRound = 0;
             var ready = false;
 
@@ -71,84 +74,52 @@ public class KillWhileSavingTests(ITestOutputHelper output)
                         confirmedThisRound++;
                         break;
                     default:
-                        Assert.Fail($"unexpected output of the drill: {line}");
+                        Assert.Fail($"round {round}: unexpected output of the drill: {line}");
                         break;
                 }
             }
 
             while (!ready)
             {
-                Take(ReadLine(game) ?? throw new Xunit.Sdk.XunitException($"round {round}: the drill stopped before it was ready: {game.StandardError.ReadToEnd()}"));
+                Take(writer.ReadLine() ?? throw new Xunit.Sdk.XunitException($"round {round}: the drill stopped before it was ready: {writer.Process.StandardError.ReadToEnd()}"));
             }
             if (last)
             {
-                Assert.True(game.WaitForExit(Patience));
-                Assert.Equal(0, game.ExitCode);
+                Assert.Empty(writer.Rest());
+                Assert.Equal(0, writer.Process.ExitCode);
                 break;
             }
             while (confirmedThisRound < killAfter)
             {
-                Take(ReadLine(game) ?? throw new Xunit.Sdk.XunitException($"round {round}: the drill ended on its own: {game.StandardError.ReadToEnd()}"));
+                Take(writer.ReadLine() ?? throw new Xunit.Sdk.XunitException($"round {round}: the drill ended on its own"));
             }
-            // SIGKILL: no handler of the game runs and nothing more is written.
-            game.Kill();
-            Assert.True(game.WaitForExit(Patience));
+            // Both at once, in either order: the lock goes with whichever dies.
+            (rng.Next(2) == 0 ? [writer, other] : new[] { other, writer }).AsParallel().ForAll(p => p.Kill());
             // What it printed before it died was written before it died: take that too.
-            for (var line = game.StandardOutput.ReadLine(); line is not null; line = game.StandardOutput.ReadLine())
+            foreach (var line in writer.Rest())
             {
                 Take(line);
             }
             killsInsideAWrite += inFlight is null ? 0 : 1;
+            // The copy without the folder read it whole, kept its own changes in memory and said so.
+            var seen = other.Rest().ToList();
+            Assert.DoesNotContain(seen, l => l.StartsWith("error ", StringComparison.Ordinal) || l.StartsWith("ok ", StringComparison.Ordinal));
+            otherCopyWrites += seen.Count(l => l.StartsWith("held ", StringComparison.Ordinal));
+            var bytes = File.ReadAllBytes(prefs);
+            Assert.True(bytes.Length > 0, $"round {round}: prefs.json is empty after the kill");
+            using (JsonDocument.Parse(bytes))
+            {
+                // Whole: the next start reads every value, which the next round checks.
+            }
         }
 
         Assert.Empty(Directory.GetFiles(dir.Path, "*.broken-*"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.tmp*"));
         var log = Path.Combine(dir.Path, "gemfall.log");
         var errors = File.Exists(log) ? File.ReadAllLines(log).Where(l => l.Contains(" ERROR ", StringComparison.Ordinal)).ToList() : [];
         Assert.Empty(errors);
         Assert.True(writes > Kills, $"only {writes} writes were confirmed");
-        StressFigures.Report(output, $"kill: {Kills} kill -9 of the running game survived ({killsInsideAWrite} inside a write, {inFlightSeen} of those writes found whole after the restart), {writes} confirmed writes, {checkedValues} stored values checked after restarts, none lost");
-    }
-
-    private static Process Start(string dataDir, int seed, int? writes)
-    {
-        var dll = typeof(KillWhileSavingTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameAssembly").Value!;
-        Assert.True(File.Exists(dll), $"the game is not built at {dll}");
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { dll, "--data-dir", dataDir, "--save-drill", seed.ToString(CultureInfo.InvariantCulture) })
-        {
-            info.ArgumentList.Add(arg);
-        }
-        if (writes is { } n)
-        {
-            info.ArgumentList.Add(n.ToString(CultureInfo.InvariantCulture));
-        }
-        return Process.Start(info)!;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    private static string? ReadLine(Process p)
-    {
-        var read = p.StandardOutput.ReadLineAsync();
-        if (!read.Wait(Patience))
-        {
-            p.Kill();
-            throw new Xunit.Sdk.XunitException("the drill went quiet");
-        }
-        return read.Result;
+        Assert.True(otherCopyWrites > 0, "the second copy never tried to save");
+        StressFigures.Report(output, $"kill: {Kills} rounds of two copies on one folder killed with kill -9 ({killsInsideAWrite} inside a write, {inFlightSeen} of those writes found whole after the restart), {writes} confirmed writes, {otherCopyWrites} writes of the second copy kept off the disk, {checkedValues} stored values checked after restarts, none lost");
     }
 }
