@@ -50,6 +50,7 @@ internal sealed unsafe class DesktopHost
     private readonly InputLatch latch = new();
     private (int X, int Y, int Width, int Height) viewport;
     private bool fedDown;
+    private bool closeRequested;
 
     /// <summary>The work made ahead on other threads; memory is handed back only once it is done.</summary>
     private Task prepared = Task.CompletedTask;
@@ -274,7 +275,7 @@ internal sealed unsafe class DesktopHost
         using var frameLog = new FrameLog(started);
         using var canvas = new FrameCanvas(backend);
         LatchInput();
-        while (!Raylib.WindowShouldClose())
+        while (!closeRequested && !Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
             var elapsed = now - frameStart;
@@ -326,7 +327,7 @@ internal sealed unsafe class DesktopHost
             }
             else
             {
-                Raylib.PollInputEvents();
+                PollEvents();
             }
             if (last)
             {
@@ -372,12 +373,23 @@ internal sealed unsafe class DesktopHost
             }
             // Whole milliseconds, at least one: a shorter sleep is a yield, and a loop of yields spins.
             Thread.Sleep((int)Math.Ceiling(Math.Min(left, idle ? IdlePollInterval : BusyPollInterval) * 1000.0));
-            Raylib.PollInputEvents();
+            PollEvents();
             if (LatchInput() && idle)
             {
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Polls the window. Raylib answers a close request only until its next poll, and a frame
+    /// polls several times while it waits, so the request is kept here.
+    /// </summary>
+    private void PollEvents()
+    {
+        closeRequested |= Raylib.WindowShouldClose();
+        Raylib.PollInputEvents();
+        closeRequested |= Raylib.WindowShouldClose();
     }
 
     /// <summary>
