@@ -5,8 +5,9 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// Moves its object one cell on request: an exchange with the neighbour when the test allows
-/// it, otherwise a quarter-cell bounce and back; and falls one cell at a time. Every movement
-/// is a routine that steps the body a little each frame.
+/// it, otherwise a quarter-cell bounce and back; and falls one cell at a time, gathering speed
+/// from cell to cell while the cells below stay free. Every movement is a routine that steps
+/// the body a little each frame.
 /// </summary>
 public abstract class MovingObject : Behaviour
 {
@@ -20,6 +21,14 @@ public abstract class MovingObject : Behaviour
     public Collider2D? boxCollider;
     public Rigidbody2D? rb2D;
     public float inverseMoveTime;
+
+    /// <summary>Fall speeds in cells a second: the start, the gain each second, the most.</summary>
+    public const float FallStartSpeed = 7f;
+    public const float FallGravity = 70f;
+    public const float FallMaxSpeed = 24f;
+
+    /// <summary>The speed of the fall under way, carried from one cell to the next; zero at rest.</summary>
+    public float fallSpeed;
 
     public override void Start()
     {
@@ -65,6 +74,14 @@ public abstract class MovingObject : Behaviour
     }
 
     public abstract void AfterMove();
+
+    /// <summary>May the fall go on into the cell below without a pause?</summary>
+    protected virtual bool MayKeepFalling => Temp.canDown;
+
+    /// <summary>The fall came to rest on something; its speed is what it hit with.</summary>
+    protected virtual void Landed(float speed)
+    {
+    }
 
     public abstract bool CheckCanMove(GameObject hit);
 
@@ -209,14 +226,42 @@ public abstract class MovingObject : Behaviour
     {
         moving = true;
         Temp.listenMove = true;
-        var sqrRemainingDistance = (Position2D - end).LengthSquared();
-        while (sqrRemainingDistance > Epsilon)
+        if (fallSpeed <= 0f)
         {
-            var s = inverseMoveTime * Time.DeltaTime;
-            rb2D!.MovePosition(StepToward(rb2D.Position, end, s));
-            sqrRemainingDistance = (Position2D - end).LengthSquared();
-            yield return Wait.NextFrame;
+            fallSpeed = FallStartSpeed;
+        }
+        while (true)
+        {
+            var sqrRemainingDistance = (Position2D - end).LengthSquared();
+            while (sqrRemainingDistance > Epsilon)
+            {
+                fallSpeed = MathF.Min(FallMaxSpeed, fallSpeed + (FallGravity * Time.DeltaTime));
+                rb2D!.MovePosition(StepToward(rb2D.Position, end, fallSpeed * Time.DeltaTime));
+                sqrRemainingDistance = (Position2D - end).LengthSquared();
+                yield return Wait.NextFrame;
+            }
+            // Straight on into a free cell below, the same test the fall trigger makes, so that a
+            // long fall keeps its speed instead of stopping a frame at every cell.
+            if (!MayKeepFalling || boxCollider is null)
+            {
+                break;
+            }
+            var below = end - Vector2.UnitY;
+            boxCollider.Enabled = false;
+            var hit = Physics.Linecast(end, below, blockingLayer);
+            if (hit.Hit || below.Y < 1f)
+            {
+                boxCollider.Enabled = true;
+                break;
+            }
+            end = below;
         }
         moving = false;
+        if (boxCollider is not null && !downIsClean())
+        {
+            var speed = fallSpeed;
+            fallSpeed = 0f;
+            Landed(speed);
+        }
     }
 }

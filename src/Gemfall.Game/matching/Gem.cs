@@ -63,6 +63,17 @@ public sealed class Gem : MovingObject
 
     public override void AttemptMove<T>(int xDir, int yDir) => base.AttemptMove<T>(xDir, yDir);
 
+    protected override bool MayKeepFalling => Temp.canDown && !destroying;
+
+    /// <summary>A fall ends with a little bounce, deeper the faster it came down.</summary>
+    protected override void Landed(float speed)
+    {
+        if (animator is { IsPlaying: false } a && !destroying)
+        {
+            a.SetTrigger(speed > FallStartSpeed * 1.5f ? "gemLand" : "gemSettle");
+        }
+    }
+
     public override void OnCantMove<T>(T component)
     {
     }
@@ -139,17 +150,32 @@ public sealed class Gem : MovingObject
         gameController.GetComponent<GameController>()!.decrementStep();
     }
 
+    /// <summary>The picked gem lifts toward the player, a glowing frame round it.</summary>
     public void SelectGem()
     {
         border!.SetActive(true);
-        SetAlpha(0.5f);
+        animator ??= GetComponent<Animator>();
+        if (animator is not null && animator.HasTrigger("gemLift"))
+        {
+            animator.SetTrigger("gemLift");
+        }
+        else
+        {
+            GameObject.Visual.Scale = LiftScale;
+        }
     }
 
     public void StateOfRest()
     {
         border!.SetActive(false);
-        SetAlpha(1f);
+        if (animator?.Playing is { Name: "gemLift" })
+        {
+            animator.Stop();
+        }
+        GameObject.Visual.Scale = 1f;
     }
+
+    public const float LiftScale = 1.14f;
 
     public void DestroyGem()
     {
@@ -220,12 +246,4 @@ public sealed class Gem : MovingObject
     }
 
     private static bool Same(Vector2 a, Vector2 b) => (a - b).LengthSquared() < 1e-10f;
-
-    private void SetAlpha(float a)
-    {
-        if (GetComponent<SpriteRenderer>() is { } sr)
-        {
-            sr.Color = sr.Color.WithAlpha(a);
-        }
-    }
 }

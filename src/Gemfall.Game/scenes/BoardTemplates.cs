@@ -67,7 +67,8 @@ public static class BoardTemplates
 
             root.AddComponent(new BoxCollider2D { Size = new Vector2(0.9f, 0.9f) });
             root.AddComponent<Rigidbody2D>();
-            root.AddComponent<Animator>().On("gemCrash", CrashClip(sparkObjects)).On("hint", HintClip);
+            root.AddComponent<Animator>().On("gemCrash", CrashClip(sparkObjects)).On("hint", HintClip)
+                .On("gemLand", LandClip).On("gemSettle", SettleClip).On("gemLift", LiftClip);
             var gem = root.AddComponent<Gem>();
             gem.blockingLayer = 1 << layer;
             gem.border = border;
@@ -90,11 +91,26 @@ public static class BoardTemplates
     private static readonly AnimationClip HintClip = new("hint", 2.5f * HintSwell, (go, t) =>
         go.Visual.Scale = 1f + (HintRise * MathF.Sin(MathF.PI * (t * 2.5f % 1f))));
 
+    /// <summary>The picked gem grows to its lifted size with a little overshoot, and stays there.</summary>
+    private static readonly AnimationClip LiftClip = new("gemLift", 0.16f, (go, t) =>
+        go.Visual.Scale = 1f + ((Game.Gem.LiftScale - 1f) * AnimationClip.Evaluate(Ease.OutBack, t)));
+
+    /// <summary>A landing: the gem dips into its cell, springs a little above it and settles.</summary>
+    private static readonly AnimationClip LandClip = new("gemLand", 0.2f, (go, t) =>
+        go.Visual.Offset = new Vector2(0f, Bounce(t) * 0.09f));
+
+    private static readonly AnimationClip SettleClip = new("gemSettle", 0.14f, (go, t) =>
+        go.Visual.Offset = new Vector2(0f, Bounce(t) * 0.04f));
+
+    /// <summary>Down, up past the rest and back to it: a damped half wave, zero at both ends.</summary>
+    private static float Bounce(float t) => t >= 1f ? 0f : -MathF.Sin(MathF.Tau * t) * (1f - t);
+
     /// <summary>A pop and fade with sparks flying out; shorter than the 0.33 s the gem has left.</summary>
     private static AnimationClip CrashClip(GameObject[] sparks) => new("gemCrash", 0.3f, (go, t) =>
     {
         go.Visual.Scale = 1f + (0.35f * AnimationClip.Evaluate(Ease.OutQuad, t));
         go.Visual.Alpha = 1f - (t * t);
+        go.Visual.Offset = Vector2.Zero;
         for (var i = 0; i < sparks.Length; i++)
         {
             var spark = sparks[i];

@@ -93,7 +93,9 @@ public class MoveTests
         f.Host.Step(2);
         var gem = f.At(3, 3)!;
         Assert.Same(gem.GameObject, Temp.curGemTouch.Value);
-        Assert.Equal(0.5f, gem.GetComponent<SpriteRenderer>()!.Color.A);
+        // Lifted, not darkened.
+        Assert.Equal(1f, gem.GetComponent<SpriteRenderer>()!.Color.A);
+        Assert.True(gem.GameObject.Visual.Scale > 1f);
         Assert.True(gem.border!.ActiveSelf);
 
         f.Host.Tap(first + new Vector2(dx, dy));

@@ -47,8 +47,10 @@ public class StuckBoardTests
         Assert.Contains(new System.Numerics.Vector3(2, 2, 0), pulsing);
 
         f.Host.TapWorld(new System.Numerics.Vector2(5, 5));
-        f.Host.Step(2);
-        Assert.All(f.Gems(), g => Assert.False(g.animator!.IsPlaying));
-        Assert.All(f.Gems(), g => Assert.Equal(1f, g.GameObject.Visual.Scale));
+        f.Host.Step(20);
+        // The tapped gem is lifted as picked; every other one rests.
+        var others = f.Gems().Where(g => g.GameObject != Temp.curGemTouch.Value).ToList();
+        Assert.All(others, g => Assert.False(g.animator!.IsPlaying));
+        Assert.All(others, g => Assert.Equal(1f, g.GameObject.Visual.Scale));
     }
 }

@@ -53,7 +53,7 @@ public sealed class IdlePacingTests
     }
 
     /// <summary>
-    /// Level 1 has no clock: once its opening matches have cleared and the gems have landed,
+    /// Level 1 has no clock: once its opening matches have cleared and the gems have landed (their bounce over),
     /// nothing may keep drawing or asking for frames (a routine waiting each frame, a clip left
     /// playing, a label rewritten) before the hint's quiet spell is over.
     /// </summary>
@@ -110,8 +110,9 @@ public sealed class IdlePacingTests
         // A tap takes the mark away and starts the quiet spell again.
         var at = hinted[0].Transform.Position;
         host.TapWorld(new System.Numerics.Vector2(at.X, at.Y));
-        host.Step(2);
-        Assert.All(hinted, g => Assert.Equal(1f, g.GameObject.Visual.Scale));
+        host.Step(20);
+        // The tapped gem is lifted as picked, the other loses its mark.
+        Assert.All(hinted, g => Assert.Equal(g.GameObject == Temp.curGemTouch.Value ? Gem.LiftScale : 1f, g.GameObject.Visual.Scale, 3));
         host.RunFor(board.hintDelay - 0.5f);
         Assert.DoesNotContain(Gems(e), g => g.animator is { IsPlaying: true });
         host.RunFor(1f);
@@ -237,7 +238,7 @@ public sealed class IdlePacingTests
     private static bool RunUntilSettled(HeadlessHost host) => host.RunUntil(() =>
         host.Engine.FindObjectOfType<BoardManager>() is { finishLoad: true, allDontMove: true, shuffling: false }
         && !Temp.listenMove && Temp.canDown && host.Engine.SecondsToNextWait is null
-        && Gems(host.Engine).TrueForAll(g => !g.moving && !g.destroying && !g.CanMoveDown()));
+        && Gems(host.Engine).TrueForAll(g => !g.moving && !g.destroying && !g.CanMoveDown() && g.animator is not { IsPlaying: true }));
 
     private static List<Gem> Gems(Engine e)
     {
