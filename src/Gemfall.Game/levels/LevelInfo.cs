@@ -36,6 +36,9 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
     /// <summary>The level number on the card's badge, when the scene gives it one.</summary>
     public UIText? levelNumber;
 
+    /// <summary>In the play button's place without hearts: the way to the shop's hearts.</summary>
+    public UIButton? shopBtn;
+
     public override void Start() => FillLabels();
 
     // On the desktop, Escape is back and Enter is play.
@@ -76,12 +79,12 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
             setStepType();
         }
 
+        // Without hearts the card still describes the level, says why it cannot be played and
+        // offers the way to more hearts in place of play.
         var canPlay = LevelTypes.Of(t)?.Goal == LevelGoal.Bonus || (GameManager.instance?.heart ?? 0) > 0;
         noHearts?.GameObject.SetActive(!canPlay);
-        iconProfit?.GameObject.SetActive(canPlay);
-        iconQuest?.GameObject.SetActive(canPlay);
-        iconType?.GameObject.SetActive(canPlay);
         playBtn?.GameObject.SetActive(canPlay);
+        shopBtn?.GameObject.SetActive(!canPlay);
         if (!canPlay)
         {
             SetText(noHearts, Lang.instance?.getString("no_hearts") ?? "");
@@ -103,6 +106,9 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
     }
 
     public void exit() => GameObject.SetActive(false);
+
+    /// <summary>The shop on its hearts page, over this card, which stays for when hearts were bought.</summary>
+    public void goShop() => Screens.OpenShop(Engine, ShopNavigationButton.HeartsPage);
 
     public void setPointsFarmType()
     {
@@ -155,6 +161,7 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
         SetText(profitDesc, lang.getString("reward"));
         SetText(playText, lang.getString("play"));
         SetText(exitText, lang.getString("back"));
+        SetText(shopBtn?.GameObject.GetComponentInChildren<UIText>(), lang.getString("go_shop"));
     }
 
     private XElement? FindEntry(int lvl) => LevelTypes.FindEntry(Engine, lvl, reportMissingFile: false);

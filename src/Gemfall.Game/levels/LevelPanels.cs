@@ -217,7 +217,7 @@ public sealed class LosePanel : Behaviour
         }
         if (gm.crystal < Temp.ADDIT_PRICE)
         {
-            noCrystalPanel?.SetActive(true);
+            noCrystalPanel?.GetComponent<NoCrystalPanel>()?.open();
             SoundManager.instance.Value?.PlaySingle(GameAudio.Get("refuse"));
             return;
         }
@@ -265,6 +265,7 @@ public sealed class LosePanel : Behaviour
         PanelKit.Close(body, panel.loseLevel);
 
         var noCrystal = NoCrystalPanel.Build(engine, canvas);
+        noCrystal.under = panel.GameObject;
         panel.noCrystalPanel = noCrystal.GameObject;
         panel.noCrystalText = noCrystal.message;
         panel.goShopText = noCrystal.goShopText;

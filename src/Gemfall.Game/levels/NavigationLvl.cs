@@ -72,7 +72,12 @@ public sealed class NavigationLvl : Behaviour
         noHeartsPanel?.SetActive(false);
     }
 
-    public void goShop() => Screens.OpenShop(Engine);
+    /// <summary>From the no-hearts card: back to the level, with the shop open on its hearts over it.</summary>
+    public void goShop()
+    {
+        backToGame();
+        Screens.OpenShop(Engine, ShopNavigationButton.HeartsPage);
+    }
 
     /// <summary>Builds the top bar's two buttons, the confirmation card, the no-hearts card and the loading screen.</summary>
     public static NavigationLvl Build(Engine engine, GameObject canvas)
@@ -121,6 +126,8 @@ public sealed class NavigationLvl : Behaviour
         if (gm.heart <= 0)
         {
             ShowHearts();
+            // In place of this card, so that one card shows at a time.
+            GameObject.SetActive(false);
             noHeartsPanel?.SetActive(true);
             SoundManager.instance.Value?.PlaySingle(GameAudio.Get("refuse"));
             return;

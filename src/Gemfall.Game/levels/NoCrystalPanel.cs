@@ -10,13 +10,28 @@ public sealed class NoCrystalPanel : Behaviour
     public UIText? goShopText;
     public UIButton? shopButton;
 
-    public void goShop()
+    /// <summary>The card this one stands in for while it is open.</summary>
+    public GameObject? under;
+
+    /// <summary>Opens the card in place of the one under it, so that one card shows at a time.</summary>
+    public void open()
     {
-        GameObject.SetActive(false);
-        Screens.OpenShop(Engine);
+        under?.SetActive(false);
+        GameObject.SetActive(true);
     }
 
-    public void close() => GameObject.SetActive(false);
+    /// <summary>The advert for crystals is on the shop's second page; the shop then covers the card under this one.</summary>
+    public void goShop()
+    {
+        close();
+        Screens.OpenShop(Engine, ShopNavigationButton.HeartsPage);
+    }
+
+    public void close()
+    {
+        GameObject.SetActive(false);
+        under?.SetActive(true);
+    }
 
     /// <summary>Builds the card under the canvas, inactive; its texts are set by the lose panel.</summary>
     public static NoCrystalPanel Build(Engine engine, GameObject canvas)
@@ -31,6 +46,7 @@ public sealed class NoCrystalPanel : Behaviour
         panel.shopButton = PanelKit.Primary(body, "ShopButton", "", panel.goShop, new Vector2(0f, 70f));
         panel.goShopText = panel.shopButton.GameObject.GetComponentInChildren<UIText>();
         PanelKit.Close(body, panel.close);
+        canvas.AddComponent(new HoldWhileOpen { card = panel.GameObject });
         return panel;
     }
 }

@@ -23,6 +23,7 @@ public sealed class NoHeartsPanel : Behaviour
         panel.shopButton = PanelKit.Primary(body, "ShopButton", "", nav.goShop, new Vector2(0f, 70f));
         panel.goShopText = panel.shopButton.GameObject.GetComponentInChildren<UIText>();
         PanelKit.Close(body, nav.backToGame);
+        canvas.AddComponent(new HoldWhileOpen { card = panel.GameObject });
         return panel;
     }
 }

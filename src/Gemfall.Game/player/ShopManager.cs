@@ -106,6 +106,8 @@ public sealed class ShopManager : Behaviour
         var modal = Cards.Modal(canvas, PanelName, new Vector2(980f, 1500f), out var title);
         var card = modal.Card!;
         var shop = modal.GameObject.AddComponent<ShopManager>();
+        // Over a level, the clock stands still while the player shops.
+        modal.GameObject.AddComponent<HoldWhileOpen>();
         shop.buy = GameAudio.Get("coin");
         shop.error = GameAudio.Get("refuse");
         Cards.Close(modal, onClose);

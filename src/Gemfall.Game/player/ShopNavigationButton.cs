@@ -8,6 +8,11 @@ namespace Gemfall.Game;
 /// </summary>
 public sealed class ShopNavigationButton : Behaviour
 {
+    public const int SpellsPage = 1;
+
+    /// <summary>Hearts and the advert for crystals.</summary>
+    public const int HeartsPage = 2;
+
     private const float Dim = 0.5f;
 
     public GameObject? pack1;
@@ -21,10 +26,27 @@ public sealed class ShopNavigationButton : Behaviour
 
     private int currentPack;
 
+    // The page the shop opens on: the card that sent the player here may ask for the hearts.
+    private int firstPack = SpellsPage;
+
     /// <summary>The page shown: 1 or 2 (0 before the first frame).</summary>
     public int CurrentPack => currentPack;
 
-    public override void Start() => ShowPack(1);
+    public override void Start() => ShowPack(firstPack);
+
+    /// <summary>Shows that page at once, or on the first frame when the shop has not started yet.</summary>
+    public void ShowPage(int page)
+    {
+        page = page == HeartsPage ? HeartsPage : SpellsPage;
+        if (Started)
+        {
+            ShowPack(page);
+        }
+        else
+        {
+            firstPack = page;
+        }
+    }
 
     public void NextLevelPack()
     {

@@ -70,17 +70,22 @@ public static class Screens
     /// <summary>Over every canvas a scene builds for itself.</summary>
     public const int DialogOrder = 100;
 
-    /// <summary>Opens the shop, or returns the one already open.</summary>
-    public static ShopManager OpenShop(Engine engine)
+    /// <summary>Opens the shop on that page, or turns the one already open to it.</summary>
+    public static ShopManager OpenShop(Engine engine, int page = ShopNavigationButton.SpellsPage)
     {
         var canvas = DialogCanvas(engine);
+        ShopManager shop;
         if (canvas.Transform.Find(ShopManager.PanelName)?.GameObject is { IsDestroyed: false, DestroyPending: false } open)
         {
-            return open.GetComponent<ShopManager>()!;
+            shop = open.GetComponent<ShopManager>()!;
         }
-        GameObject? panel = null;
-        var shop = ShopManager.Build(canvas, () => engine.Destroy(panel));
-        panel = shop.GameObject;
+        else
+        {
+            GameObject? panel = null;
+            shop = ShopManager.Build(canvas, () => engine.Destroy(panel));
+            panel = shop.GameObject;
+        }
+        shop.GetComponent<ShopNavigationButton>()?.ShowPage(page);
         return shop;
     }
 

@@ -262,8 +262,21 @@ public static class MapScene
         back.GameObject.Place(Anchors.Bottom, new Vector2(-210f, 80f), new Vector2(340f, 150f), new Vector2(0.5f, 0f));
         info.exitText = back.GameObject.GetComponentInChildren<UIText>();
 
-        var noHearts = UIFactory.Text(card, "NoHearts", "", 60f, new Color(1f, 0.55f, 0.6f), TextAlign.Center, wrap: true);
-        noHearts.GameObject.Place(Anchors.Bottom, new Vector2(190f, 80f), new Vector2(420f, 150f), new Vector2(0.5f, 0f));
+        var shop = UIFactory.Button(card, "ShopButton", GameArt.Get("button_gold"), "", info.goShop);
+        shop.GameObject.Place(Anchors.Bottom, new Vector2(190f, 80f), new Vector2(400f, 150f), new Vector2(0.5f, 0f));
+        if (shop.GameObject.GetComponentInChildren<UIText>() is { } shopText)
+        {
+            shopText.FontSize = 56f;
+            shopText.Color = new Color(0.25f, 0.13f, 0.02f);
+            shopText.Shadow = new Color(1f, 1f, 1f, 0.3f);
+            shopText.GameObject.Fill(24f, 8f, 24f, 8f);
+        }
+        shop.GameObject.SetActive(false);
+        info.shopBtn = shop;
+
+        // Between the rows and the buttons, saying why the card offers the shop instead of play.
+        var noHearts = UIFactory.Text(card, "NoHearts", "", 56f, new Color(1f, 0.55f, 0.6f), TextAlign.Center);
+        noHearts.GameObject.Place(Anchors.Bottom, new Vector2(0f, 250f), new Vector2(760f, 90f), new Vector2(0.5f, 0f));
         noHearts.GameObject.SetActive(false);
         info.noHearts = noHearts;
 

@@ -85,14 +85,21 @@ public class LevelInfoTests
         var info = map.Info;
         info.setLevelInfo(level);
 
+        // Without hearts the card still describes the level and offers the shop's hearts in place of play.
         Assert.Equal(play, info.playBtn!.GameObject.ActiveSelf);
-        Assert.Equal(play, info.iconQuest!.GameObject.ActiveSelf);
-        Assert.Equal(play, info.iconType!.GameObject.ActiveSelf);
-        Assert.Equal(play, info.iconProfit!.GameObject.ActiveSelf);
+        Assert.Equal(!play, info.shopBtn!.GameObject.ActiveSelf);
+        Assert.True(info.iconQuest!.GameObject.ActiveSelf && info.iconType!.GameObject.ActiveSelf && info.iconProfit!.GameObject.ActiveSelf);
         Assert.Equal(!play, info.noHearts!.GameObject.ActiveSelf);
         if (!play)
         {
             Assert.Equal("Out of hearts", info.noHearts.Text);
+            info.shopBtn.Click();
+            map.Host.Step();
+            var shop = map.Engine.FindObjectOfType<ShopNavigationButton>()!;
+            Assert.Equal(ShopNavigationButton.HeartsPage, shop.CurrentPack);
+            shop.GetComponent<UIModal>()!.Card!.Transform.Find("Close")!.GameObject.GetComponent<UIButton>()!.Click();
+            map.Host.Step();
+            Assert.True(map.InfoOpen);
         }
 
         // Back still closes the card, hearts or not.

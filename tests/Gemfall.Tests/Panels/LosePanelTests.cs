@@ -49,7 +49,8 @@ public class LosePanelTests
         var paid = overPrice >= 0;
         Assert.Equal(paid ? overPrice : crystals, s.Stock.crystal);
         Assert.Equal((s.Stock.crystal, 3), s.Stored());
-        Assert.Equal(!paid, s.Lose.GameObject.ActiveSelf);
+        // Refused, the no-crystal card shows in the lose card's place.
+        Assert.False(s.Lose.GameObject.ActiveSelf);
         Assert.Equal(!paid, s.Lose.noCrystalPanel!.ActiveSelf);
         Assert.Equal(paid, Temp.playing);
         if (paid)

@@ -54,6 +54,7 @@ public class NavigationTests
         s.Any<NoHeartsPanel>().GetComponent<UIModal>()!.Card!.Transform.Find("Close")!.GameObject.GetComponent<UIButton>()!.Click();
         Assert.False(s.Nav.noHeartsPanel.ActiveSelf);
         Assert.False(s.Nav.GameObject.ActiveSelf);
+        s.Host.Step();
         Assert.True(Temp.playing);
     }
 
