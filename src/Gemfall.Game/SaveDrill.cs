@@ -17,8 +17,6 @@ namespace Gemfall.Game;
 /// </summary>
 public static class SaveDrill
 {
-    private static readonly string[] Languages = ["eng", "rus", "spa"];
-
     /// <returns>The exit code: 0 after WRITES writes, 1 when the data folder cannot be used.</returns>
     public static int Run(DataFolder data, int seed, int? writes, TextWriter output)
     {
@@ -118,7 +116,7 @@ public static class SaveDrill
             }
             else if (pick == 8)
             {
-                var lang = Languages[rng.Next(Languages.Length)];
+                var lang = Lang.languages[rng.Next(Lang.languages.Count)];
                 Line("try", "lang", lang);
                 PrefManager.savePrefLang(lang);
                 Done("lang", PrefManager.loadPrefLang());

@@ -151,6 +151,7 @@ internal sealed unsafe class DesktopHost
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             MaxFrameDelta = MaxFrameTime,
+            SystemLanguages = SystemLocale.Preferred(),
         });
         if (data.Problem is not null)
         {

@@ -15,10 +15,10 @@ public static class GameState
     public static void Reset() => GameBoot.ResetRunState();
 
     /// <summary>A fresh state and a headless engine with the game's content, optionally on a data folder.</summary>
-    public static HeadlessHost NewHost(string? dataDir = null)
+    public static HeadlessHost NewHost(string? dataDir = null, IReadOnlyList<string>? systemLanguages = null)
     {
         Reset();
-        var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = dataDir });
+        var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = dataDir, SystemLanguages = systemLanguages ?? [] });
         host.Engine.Resources.AddAssembly(typeof(Temp).Assembly);
         return host;
     }

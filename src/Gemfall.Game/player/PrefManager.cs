@@ -111,6 +111,9 @@ public static class PrefManager
 
     public static void savePrefLang(string lang) => store.SetString(Secr.Encrypt(LANG), lang);
 
+    /// <summary>Whether the player has chosen a language; until then the game follows the system's.</summary>
+    public static bool hasPrefLang() => store.HasKey(Secr.Encrypt(LANG));
+
     public static string loadPrefLang() => store.GetString(Secr.Encrypt(LANG), "eng");
 
     public static void saveMusic(int state) => store.SetInt(Secr.Encrypt(MUSIC), state);

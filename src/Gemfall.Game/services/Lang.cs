@@ -13,8 +13,11 @@ public sealed class Lang : Behaviour
 {
     public const string DEFAULT_LANG = "eng";
 
-    /// <summary>The languages that have a table, in the order the settings screen offers them.</summary>
-    public static readonly IReadOnlyList<string> languages = ["eng", "rus", "spa"];
+    /// <summary>Where the string tables are embedded: every table there is a language the game offers.</summary>
+    public const string TableFolder = "content/strings/";
+
+    /// <summary>The languages that have a table: the default first, then by name of the table.</summary>
+    public static readonly IReadOnlyList<string> languages = FindTables();
 
     private static readonly RunInstance<Lang> Registry = new();
 
@@ -24,7 +27,7 @@ public sealed class Lang : Behaviour
         var asm = typeof(Lang).Assembly;
         foreach (var language in languages)
         {
-            using var stream = asm.GetManifestResourceStream($"content/{language}.xml");
+            using var stream = asm.GetManifestResourceStream(TableFolder + language + ".xml");
             if (stream is not null)
             {
                 using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
@@ -35,6 +38,9 @@ public sealed class Lang : Behaviour
 
     private Dictionary<string, string> Strings = new(StringComparer.Ordinal);
 
+    /// <summary>The language of the table in use, whether the player chose it or it came from the system.</summary>
+    public string current { get; private set; } = DEFAULT_LANG;
+
     /// <summary>
     /// The registered instance. While none is registered, the loaded scene is searched for a
     /// <see cref="Lang"/>, which is then registered and kept across scene loads.
@@ -44,9 +50,10 @@ public sealed class Lang : Behaviour
     /// <summary>
     /// Loads the embedded table named exactly <paramref name="language"/>; the name comes from
     /// the store, which anyone can edit, so it only ever selects a resource and is never a path.
-    /// False when there was no usable table.
+    /// False when there was no usable table. A language taken from the system is not stored
+    /// (<paramref name="remember"/> false), so the game follows the system until the player chooses.
     /// </summary>
-    public bool LoadLang(string language)
+    public bool LoadLang(string language, bool remember = true)
     {
         var text = Engine.Resources.Load(language);
         if (text is null)
@@ -74,7 +81,11 @@ public sealed class Lang : Behaviour
         }
         else
         {
-            PrefManager.savePrefLang(language);
+            if (remember)
+            {
+                PrefManager.savePrefLang(language);
+            }
+            current = language;
             Fill(table, language);
         }
         Log.Info(getString("win"));
@@ -108,6 +119,13 @@ public sealed class Lang : Behaviour
         {
             Engine.Resources.AddAssembly(typeof(Lang).Assembly);
         }
+        if (!PrefManager.hasPrefLang())
+        {
+            var system = FromSystem(Engine.Options.SystemLanguages, TableCodes(Engine.Resources));
+            LoadLang(system ?? DEFAULT_LANG, remember: false);
+            Log.Info($"The system asks for {string.Join(", ", Engine.Options.SystemLanguages.Select(Quote))}: the texts are {Quote(current)} until a language is chosen.");
+            return;
+        }
         var stored = PrefManager.loadPrefLang();
         // A stored name with no usable table would leave every screen blank; the default is better.
         if (!LoadLang(stored) && stored != DEFAULT_LANG)
@@ -115,6 +133,79 @@ public sealed class Lang : Behaviour
             Log.Error($"Falling back to the {DEFAULT_LANG} texts.");
             LoadLang(DEFAULT_LANG);
         }
+    }
+
+    /// <summary>
+    /// The table for the first of the system's languages that has one (POSIX names such as
+    /// "de_DE.UTF-8" or tags such as "pt-BR"), matched on the table's "lang_code": the same
+    /// language and region first, else the same language; null when none has a table.
+    /// </summary>
+    public static string? FromSystem(IEnumerable<string> system, IReadOnlyDictionary<string, string> codes)
+    {
+        foreach (var raw in system)
+        {
+            var tag = raw.Split('.', '@')[0].Replace('_', '-').Trim();
+            if (tag.Length == 0 || tag is "C" or "POSIX")
+            {
+                continue;
+            }
+            var primary = tag.Split('-')[0];
+            var exact = codes.FirstOrDefault(c => string.Equals(c.Value, tag, StringComparison.OrdinalIgnoreCase)).Key;
+            var near = codes.FirstOrDefault(c => string.Equals(c.Value.Split('-')[0], primary, StringComparison.OrdinalIgnoreCase)).Key;
+            if ((exact ?? near) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Each table's "lang_code", by table; a table without one is left out.</summary>
+    public static IReadOnlyDictionary<string, string> TableCodes(TextResources resources)
+    {
+        var codes = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var language in languages)
+        {
+            if (Entry(resources.Load(language), "lang_code") is { } code)
+            {
+                codes[language] = code.Trim();
+            }
+        }
+        return codes;
+    }
+
+    /// <summary>One entry of a table's text, read without loading it; null when the table or the entry is missing.</summary>
+    public static string? Entry(string? xml, string key)
+    {
+        if (xml is null)
+        {
+            return null;
+        }
+        try
+        {
+            var entry = ContentXml.Parse(xml).Root?.Element("strings")?.Elements()
+                .FirstOrDefault(e => (string?)e.Attribute("name") == key);
+            return string.IsNullOrWhiteSpace(entry?.Value) ? null : entry.Value;
+        }
+        catch (XmlException)
+        {
+            return null;
+        }
+    }
+
+    private static List<string> FindTables()
+    {
+        var names = new List<string>();
+        foreach (var manifest in typeof(Lang).Assembly.GetManifestResourceNames())
+        {
+            var name = manifest.Replace('\\', '/');
+            if (name.StartsWith(TableFolder, StringComparison.Ordinal) && name.EndsWith(".xml", StringComparison.Ordinal) && !name[TableFolder.Length..].Contains('/'))
+            {
+                names.Add(name[TableFolder.Length..^4]);
+            }
+        }
+        names.Sort(static (a, b) => a == b ? 0 : a == DEFAULT_LANG ? -1 : b == DEFAULT_LANG ? 1 : string.CompareOrdinal(a, b));
+        return names;
     }
 
     private void Fill(XElement table, string language)

@@ -7,7 +7,7 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// The settings screen: the music and sound switches, the player's options (hints, colour
-/// marks), one button per language named in its own language, the statistics switch with a
+/// marks), a language row that opens the language card, the statistics switch with a
 /// line saying where they are kept, and the button that shows the terms of use again.
 /// </summary>
 public sealed class SettingsManager : Behaviour
@@ -20,7 +20,7 @@ public sealed class SettingsManager : Behaviour
     private const float RowStep = 150f;
 
     /// <summary>Tall enough for every row below; the canvas is 1920 high.</summary>
-    private const float CardHeight = 1620f;
+    private const float CardHeight = 1520f;
 
     private static readonly Dictionary<string, string> OwnNames = [];
 
@@ -32,6 +32,7 @@ public sealed class SettingsManager : Behaviour
     public UIToggle? toggleAnalytics;
     public UIText? analyticsText;
     public UIText? privacyText;
+    public UIButton? languageButton;
 
     // Player options: the board's hints and the gems' colour marks.
     public UIToggle? toggleHints;
@@ -121,6 +122,20 @@ public sealed class SettingsManager : Behaviour
         }
     }
 
+    /// <summary>Opens the language card over the settings, or returns the one already open.</summary>
+    public LanguageCard showLanguages()
+    {
+        var canvas = GameObject.Transform.Parent!.GameObject;
+        if (canvas.Transform.Find(LanguageCard.PanelName)?.GameObject is { IsDestroyed: false, DestroyPending: false } open)
+        {
+            return open.GetComponent<LanguageCard>()!;
+        }
+        GameObject? panel = null;
+        var card = LanguageCard.Build(canvas, LanguageCard.Ordered(Engine), LoadLang, () => Engine.Destroy(panel));
+        panel = card.GameObject;
+        return card;
+    }
+
     public void showPolicy() => TermsController.instance?.showTerms();
 
     /// <summary>
@@ -136,7 +151,7 @@ public sealed class SettingsManager : Behaviour
                 return known;
             }
         }
-        var name = ReadOwnName(engine.Resources.Load(language)) ?? language;
+        var name = Lang.Entry(engine.Resources.Load(language), "lang_name") ?? language;
         lock (OwnNames)
         {
             OwnNames[language] = name;
@@ -163,23 +178,14 @@ public sealed class SettingsManager : Behaviour
         settings.marksText = SwitchRow(card, "Marks", top - (3f * RowStep), settings.setColourMarks, out settings.toggleMarks);
         top -= 4f * RowStep;
 
-        Cards.Label(card, "LanguageTitle", lang?.getString("language") ?? "", 52f, Anchors.Top, new Vector2(0f, top - 10f), new Vector2(800f, 80f), color: Cards.Title);
-        top -= 100f;
-        var current = PrefManager.loadPrefLang();
-        var count = Lang.languages.Count;
-        const float width = 260f;
-        const float gap = 24f;
-        for (var i = 0; i < count; i++)
-        {
-            var code = Lang.languages[i];
-            var label = OwnName(engine, code);
-            var b = code == current
-                ? Cards.Gold(card, "Lang_" + code, label, () => settings.LoadLang(code))
-                : Cards.Plain(card, "Lang_" + code, label, () => settings.LoadLang(code));
-            var x = (i - ((count - 1) / 2f)) * (width + gap);
-            b.GameObject.Place(Anchors.Top, new Vector2(x, top), new Vector2(width, 120f));
-        }
-        top -= 150f;
+        // One row however many languages there are: the button names the one in use and opens the choice.
+        var row = UIFactory.Image(card, "LanguageRow", GameArt.Get("pill"), Cards.Row).GameObject;
+        row.Place(Anchors.Top, new Vector2(0f, top), new Vector2(820f, 130f));
+        Cards.Label(row, "LanguageText", lang?.getString("language") ?? "", 56f, Anchors.Left, new Vector2(50f, 0f), new Vector2(360f, 120f), TextAlign.Left);
+        var currentName = OwnName(engine, lang?.current ?? Lang.DEFAULT_LANG);
+        settings.languageButton = Cards.Plain(row, "LanguageButton", currentName, () => settings.showLanguages());
+        settings.languageButton.GameObject.Place(Anchors.Right, new Vector2(-30f, 0f), new Vector2(360f, 110f));
+        top -= RowStep;
 
         settings.analyticsText = SwitchRow(card, "Analytics", top, settings.setAnalytics, out settings.toggleAnalytics);
         top -= RowStep;
@@ -210,23 +216,5 @@ public sealed class SettingsManager : Behaviour
         {
             text.Text = value ?? "";
         }
-    }
-
-    private static string? ReadOwnName(string? xml)
-    {
-        if (xml is null)
-        {
-            return null;
-        }
-        try
-        {
-            var entry = ContentXml.Parse(xml).Root?.Element("strings")?.Elements()
-                .FirstOrDefault(static e => (string?)e.Attribute("name") == "lang_name");
-            return string.IsNullOrWhiteSpace(entry?.Value) ? null : entry.Value;
-        }
-        catch (XmlException)
-        {
-        }
-        return null;
     }
 }

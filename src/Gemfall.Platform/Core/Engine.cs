@@ -26,6 +26,9 @@ public sealed class EngineOptions
     public int ScreenWidth { get; init; } = 540;
     public int ScreenHeight { get; init; } = 960;
 
+    /// <summary>The languages the system asks for, most wanted first (see <see cref="SystemLocale"/>).</summary>
+    public IReadOnlyList<string> SystemLanguages { get; init; } = [];
+
     /// <summary>
     /// The longest frame time per-frame handlers see. Fixed steps and game time still take the
     /// whole time handed in, so after a sleep the clock is exact and nothing on screen jumps.

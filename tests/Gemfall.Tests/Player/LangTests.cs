@@ -46,6 +46,57 @@ public class LangTests
         Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    public static TheoryData<string[], string> SystemCases => new()
+    {
+        { ["de_DE.UTF-8"], "deu" },
+        { ["pt_PT.UTF-8"], "por" },
+        { ["pt-BR"], "por" },
+        { ["uk_UA.UTF-8@euro"], "ukr" },
+        { ["C.UTF-8", "tr-TR"], "tur" },
+        { ["POSIX"], "eng" },
+        { ["ja_JP.UTF-8", "ru-RU"], "rus" },
+        { ["ja_JP.UTF-8"], "eng" },
+        { [""], "eng" },
+        { [], "eng" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SystemCases))]
+    public void AFreshInstallFollowsTheSystemsLanguageWithoutStoringIt(string[] system, string expected)
+    {
+        var host = GameState.NewHost(systemLanguages: system);
+        PrefManager.Bind(host.Engine);
+
+        var lang = Start(host);
+
+        Assert.Equal(expected, lang.current);
+        Assert.False(PrefManager.hasPrefLang());
+        Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheStoredChoiceWinsOverTheSystem()
+    {
+        var host = GameState.NewHost(systemLanguages: ["de_DE.UTF-8"]);
+        PrefManager.Bind(host.Engine);
+        PrefManager.savePrefLang("spa");
+
+        Assert.Equal("spa", Start(host).current);
+    }
+
+    [Theory]
+    [InlineData("LC_ALL=fr_FR.UTF-8 LC_MESSAGES=de_DE LANG=it_IT", "fr_FR.UTF-8")]
+    [InlineData("LC_MESSAGES=de_DE LANG=it_IT", "de_DE")]
+    [InlineData("LC_ALL= LANG=it_IT.UTF-8", "it_IT.UTF-8")]
+    public void ThePosixVariablesAreReadInTheirOrder(string env, string expected)
+    {
+        var vars = env.Split(' ').Select(v => v.Split('=')).ToDictionary(v => v[0], v => v[1]);
+
+        var found = SystemLocale.Preferred(n => vars.GetValueOrDefault(n));
+
+        Assert.Equal(expected, found[0]);
+    }
+
     [Fact]
     public void StoredLanguageIsLoadedAtStart()
     {

@@ -16,12 +16,12 @@ public class StringTableTests
         "lesson_tooltip", "lesson_title_bonus",
         "lesson_desc_1", "lesson_desc_2", "lesson_desc_3", "lesson_desc_4",
         "lesson_desc_5", "lesson_desc_6", "lesson_desc_7", "lesson_desc_8",
-        "lang_name",
+        "lang_name", "lang_code",
         "settings", "language", "buy", "watch_ad",
         "continue", "give_up",
         "ad_label", "ad_house", "ad_reward_in", "ad_reward_earned", "ad_close_warning",
         "analytics", "privacy_note", "privacy_none",
-        "pause_title", "resume", "keys_help", "hints", "colour_marks",
+        "pause_title", "resume", "keys_help", "pad_help", "hints", "colour_marks",
     ];
 
     /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
@@ -67,16 +67,19 @@ public class StringTableTests
     }
 
     [Fact]
-    public void EachLanguageNamesItselfDistinctly()
+    public void EachLanguageNamesItselfAndItsSystemCodeDistinctly()
     {
         var host = GameState.NewHost();
         var lang = host.Engine.Spawn<Lang>("Lang");
-        var names = Lang.languages.Select(l =>
+        var tables = Lang.languages.Select(l =>
         {
             lang.LoadLang(l);
-            return lang.getString("lang_name");
+            return (Name: lang.getString("lang_name"), Code: lang.getString("lang_code"));
         }).ToList();
 
-        Assert.Equal(["English", "Русский", "Español"], names);
+        Assert.Equal(Lang.DEFAULT_LANG, Lang.languages[0]);
+        Assert.Equal(tables.Count, tables.Select(t => t.Name).Distinct().Count());
+        Assert.Equal(tables.Count, tables.Select(t => t.Code.ToLowerInvariant()).Distinct().Count());
+        Assert.All(tables, t => Assert.Matches("^[a-z]{2,3}(-[A-Z]{2})?$", t.Code));
     }
 }

@@ -15,7 +15,7 @@ internal static class StringTables
             using var stream = asm.GetManifestResourceStream(name)!;
             if (XDocument.Load(stream).Root?.Element("strings") is not null)
             {
-                found.Add(name["content/".Length..^".xml".Length]);
+                found.Add(Path.GetFileNameWithoutExtension(name));
             }
         }
         return found;

@@ -13,7 +13,7 @@ public class CardLayoutTests
     /// <summary>Room every text keeps from its card's edge, in reference pixels.</summary>
     private const float Margin = 32f;
 
-    private static readonly string[] ServiceCards = ["shop spells", "shop hearts", "settings", "terms"];
+    private static readonly string[] ServiceCards = ["shop spells", "shop hearts", "settings", "languages", "terms"];
     private static readonly string[] MapCards = ["level card", "level card no hearts"];
     private static readonly string[] LevelCards = ["win", "lose", "no crystals", "navigation", "no hearts", "pause"];
 
@@ -65,6 +65,10 @@ public class CardLayoutTests
         else if (which == "settings")
         {
             card = Screens.OpenSettings(f.Engine).GetComponent<UIModal>()!.Card!;
+        }
+        else if (which == "languages")
+        {
+            card = Screens.OpenSettings(f.Engine).showLanguages().GetComponent<UIModal>()!.Card!;
         }
         else
         {

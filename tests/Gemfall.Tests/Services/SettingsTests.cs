@@ -7,19 +7,49 @@ namespace Gemfall.Tests.Services;
 public class SettingsTests
 {
     [Fact]
-    public void EachLanguageButtonNamesItsLanguageInThatLanguageAndTheCurrentOneIsGold()
+    public void TheLanguageCardOffersEveryTableNamedInItselfAndTheCurrentOneIsGold()
     {
         var f = new ServicesFixture(stored: () => PrefManager.savePrefLang("rus"));
         var settings = Screens.OpenSettings(f.Engine);
         f.Host.Step();
-        var card = settings.GetComponent<UIModal>()!.Card!;
+        Assert.Equal("Русский", settings.languageButton!.GameObject.GetComponentInChildren<UIText>()!.Text);
 
-        var buttons = Lang.languages.Select(l => card.Transform.Find("Lang_" + l)!.GameObject).ToList();
+        f.Tap(settings.languageButton!.GameObject);
+        Assert.Equal(LanguageCard.PanelName, f.Engine.UI.TopModalPanel!.GameObject.Name);
+        var card = settings.showLanguages();
 
-        Assert.Equal(["English", "Русский", "Español"], buttons.Select(b => b.GetComponentInChildren<UIText>()!.Text));
-        Assert.Equal(["button_plain", "button_gold", "button_plain"], buttons.Select(b => b.GetComponent<UIImage>()!.Sprite!.Name));
-        Assert.Equal(Lang.instance!.getString("policy_btn"), settings.policyText!.Text);
+        Assert.Equal(Lang.languages.Order(), card.buttons.Keys.Order());
+        foreach (var (language, button) in card.buttons)
+        {
+            Assert.Equal(SettingsManager.OwnName(f.Engine, language), button.GameObject.GetComponentInChildren<UIText>()!.Text);
+            Assert.Equal(language == "rus" ? "button_gold" : "button_plain", button.GameObject.GetComponent<UIImage>()!.Sprite!.Name);
+        }
+        Assert.Same(card.GetComponent<UIModal>(), f.Engine.UI.TopModalPanel);
         Assert.Equal("Звук", settings.soundText!.Text);
+    }
+
+    [Fact]
+    public void ManyLanguagesGoOnPagesAndTheCardOpensOnTheCurrentOnesPage()
+    {
+        var f = new ServicesFixture();
+        var many = Enumerable.Range(0, 26).Select(i => i == 13 ? "eng" : $"x{i:00}").ToList();
+        var chosen = new List<string>();
+        var card = LanguageCard.Build(Screens.DialogCanvas(f.Engine), many, chosen.Add, () => { });
+        f.Host.Step();
+
+        Assert.Equal(3, card.pages.Count);
+        Assert.Equal(1, card.page);
+        Assert.True(card.buttons["eng"].GameObject.ActiveInHierarchy);
+        Assert.False(card.buttons["x00"].GameObject.ActiveInHierarchy);
+        Assert.Equal("2 / 3", card.pageText!.Text);
+
+        f.Tap(card.GetComponent<UIModal>()!.Card!.Transform.Find("Next")!.GameObject);
+        f.Tap(card.GetComponent<UIModal>()!.Card!.Transform.Find("Next")!.GameObject);
+        f.Tap(card.buttons["x25"].GameObject);
+
+        Assert.Equal((2, "3 / 3"), (card.page, card.pageText.Text));
+        Assert.Equal(["x25"], chosen);
+        Assert.Equal(2, card.pages[2].Transform.Children.Count);
     }
 
     [Fact]
@@ -30,7 +60,7 @@ public class SettingsTests
         f.Host.Step();
         var loads = f.Engine.Scenes.LoadCount;
 
-        f.Tap(settings.GetComponent<UIModal>()!.Card!.Transform.Find("Lang_spa")!.GameObject);
+        f.Tap(settings.showLanguages().buttons["spa"].GameObject);
 
         Assert.Equal(loads + 1, f.Engine.Scenes.LoadCount);
         Assert.Equal(SettingsManager.MapScene, f.Engine.Scenes.Current);
