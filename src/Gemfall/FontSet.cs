@@ -42,6 +42,9 @@ internal sealed unsafe class FontAtlas
 internal sealed class FontSet : IDisposable
 {
     private static readonly int[] AtlasSizes = [32, 64, 128];
+
+    /// <summary>How long the font configuration's own lookup may hold up start-up, all lookups together.</summary>
+    private static readonly TimeSpan FcMatchLimit = TimeSpan.FromSeconds(3);
     private readonly FontAtlas?[,] atlases = new FontAtlas?[2, AtlasSizes.Length];
 
     /// <summary>Per weight: the letters the game's face draws, and those left to the system font.</summary>
@@ -180,9 +183,15 @@ internal sealed class FontSet : IDisposable
         {
             return known;
         }
-        var regular = FcMatch("sans-serif:lang=ru");
-        var bold = FcMatch("sans-serif:bold:lang=ru");
-        return regular is not null ? (regular, bold ?? regular) : (null, null);
+        // Both lookups share one time limit: start-up waits for the fonts.
+        var clock = Stopwatch.StartNew();
+        var regular = FcMatch("sans-serif:lang=ru", FcMatchLimit);
+        if (regular is null)
+        {
+            return (null, null);
+        }
+        var bold = FcMatch("sans-serif:bold:lang=ru", FcMatchLimit - clock.Elapsed);
+        return (regular, bold ?? regular);
     }
 
     private static (string?, string?) FirstPair(params (string Regular, string Bold)[] pairs)
@@ -203,8 +212,12 @@ internal sealed class FontSet : IDisposable
         && File.Exists(path)
         && Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".otf";
 
-    private static string? FcMatch(string pattern)
+    private static string? FcMatch(string pattern, TimeSpan limit)
     {
+        if (limit <= TimeSpan.Zero)
+        {
+            return null;
+        }
         try
         {
             var psi = new ProcessStartInfo("fc-match")
@@ -221,13 +234,25 @@ internal sealed class FontSet : IDisposable
             {
                 return null;
             }
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000))
+            // Both pipes are read as the child writes, so a chatty child never blocks on a full
+            // pipe, and the limit holds however slowly it answers.
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginErrorReadLine();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(limit) || !output.Wait(TimeSpan.FromMilliseconds(200)))
             {
-                p.Kill();
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                catch (InvalidOperationException)
+                {
+                    // It ended on its own meanwhile.
+                }
                 return null;
             }
-            return Usable(output) ? output : null;
+            var file = output.Result.Trim();
+            return Usable(file) ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
