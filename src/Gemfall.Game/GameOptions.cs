@@ -94,6 +94,33 @@ public sealed class GameOptions
         }
     }
 
+    /// <summary>The smallest and largest window asked for by --size or kept from the last run.</summary>
+    public const int MinWidth = 90, MinHeight = 160, MaxSide = 8192;
+
+    /// <summary>Room above a window for the title bar a window manager adds.</summary>
+    private const int TitleBarAllowance = 48;
+
+    /// <summary>True for a window size the game accepts from --size or the stored preferences.</summary>
+    public static bool SaneSize(int width, int height) =>
+        width is >= MinWidth and <= MaxSide && height is >= MinHeight and <= MaxSide;
+
+    /// <summary>
+    /// Where a window of the asked size opens in a monitor's work area (screen pixels, y down):
+    /// shrunk as a whole, keeping its shape, when it does not fit below a title bar, and centred.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) FitWindow(int width, int height, (int X, int Y, int Width, int Height) area)
+    {
+        var room = area.Height - TitleBarAllowance;
+        if (area.Width <= 0 || room <= 0)
+        {
+            return (area.X, area.Y, width, height);
+        }
+        var scale = Math.Min(1.0, Math.Min((double)area.Width / width, (double)room / height));
+        var w = Math.Max(1, (int)(width * scale));
+        var h = Math.Max(1, (int)(height * scale));
+        return (area.X + (area.Width - w) / 2, area.Y + TitleBarAllowance + (room - h) / 2, w, h);
+    }
+
     /// <summary>The largest 9:16 rectangle inside a window, centred: (x, y, width, height), y down.</summary>
     public static (int X, int Y, int Width, int Height) Letterbox(int windowWidth, int windowHeight)
     {
@@ -206,9 +233,9 @@ public sealed class GameOptions
                 if (parts.Length != 2
                     || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                     || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                    || w is < 90 or > 16384 || h is < 160 or > 16384)
+                    || !SaneSize(w, h))
                 {
-                    return $"--size needs WIDTHxHEIGHT of at least 90x160, like 540x960, not \"{value}\"";
+                    return $"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, like 540x960, not \"{value}\"";
                 }
                 Width = w;
                 Height = h;

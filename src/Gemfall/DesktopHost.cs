@@ -14,12 +14,6 @@ internal sealed unsafe class DesktopHost
 {
     private const float MaxFrameTime = 1f / 30f;
 
-    /// <summary>How often an idle loop looks for input: short enough that a tap feels immediate.</summary>
-    private const double IdlePollInterval = 0.025;
-
-    /// <summary>Polls within a drawn frame, so that a click shorter than a frame is still seen.</summary>
-    private const double BusyPollInterval = 0.004;
-
     /// <summary>A playing music stream must be fed before its buffers run dry.</summary>
     private const double StreamFeedInterval = 0.05;
     private static readonly RlColor LetterboxColor = new(6, 8, 16, 255);
@@ -46,11 +40,10 @@ internal sealed unsafe class DesktopHost
     public string? DataDir => dataDir;
     private readonly List<Key> pressed = [];
     private readonly List<Key> down = [];
+    private readonly List<(KeyboardKey Key, bool Alt)> keysCame = [];
     private readonly SceneDrawer drawer = new();
-    private readonly InputLatch latch = new();
     private (int X, int Y, int Width, int Height) viewport;
     private bool fedDown;
-    private bool closeRequested;
 
     /// <summary>The work made ahead on other threads; memory is handed back only once it is done.</summary>
     private Task prepared = Task.CompletedTask;
@@ -73,6 +66,10 @@ internal sealed unsafe class DesktopHost
         // The engine and the saved game start while the window system does: it takes a tenth of
         // a second, and the window waits, hidden, only for the size the player left it at.
         var boot = Task.Factory.StartNew(Boot, TaskCreationOptions.LongRunning);
+        // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does,
+        // so the window's size is kept; a second one ends the process at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
@@ -85,15 +82,22 @@ internal sealed unsafe class DesktopHost
             audio?.Dispose();
             return 1;
         }
-        if ((width, height) != (options.Width, options.Height))
+        WindowEvents.Hook();
+        if (!WindowEvents.Hooked)
         {
-            Raylib.SetWindowSize(width, height);
-            var monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowPosition(
-                Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2),
-                Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+            engine.Log.Info("The window system's own event wait is not reachable here; the loop polls the window instead.");
         }
+        engine.WakeHost = WindowEvents.Wake;
+        var place = GameOptions.FitWindow(width, height, WindowEvents.WorkArea());
+        if ((place.Width, place.Height) != (options.Width, options.Height))
+        {
+            Raylib.SetWindowSize(place.Width, place.Height);
+        }
+        Raylib.SetWindowPosition(place.X, place.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Raylib would otherwise stop in its own wait while the window is minimised, deaf to a
+        // signal; the loop's own wait costs nothing there.
+        Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
         Raylib.SetWindowMinSize(180, 320);
         // Escape belongs to the game (back, pause); only the window's close button ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -132,8 +136,19 @@ internal sealed unsafe class DesktopHost
             RememberWindowSize();
             backend.Dispose();
             audio?.Dispose();
+            WindowEvents.Unhook();
             Raylib.CloseWindow();
         }
+    }
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        if (WindowEvents.CloseRequested)
+        {
+            return;
+        }
+        context.Cancel = true;
+        WindowEvents.RequestClose();
     }
 
     private (Engine Engine, RaylibAudioOutput? Audio, Task<FontSet> Fonts, int Width, int Height) Boot()
@@ -193,7 +208,7 @@ internal sealed unsafe class DesktopHost
         }
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        if (w >= 90 && h >= 160 && PrefManager.loadWindowSize() != (w, h))
+        if (GameOptions.SaneSize(w, h) && PrefManager.loadWindowSize() != (w, h))
         {
             PrefManager.saveWindowSize(w, h);
         }
@@ -223,9 +238,11 @@ internal sealed unsafe class DesktopHost
             var name = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(name))
             {
+                // The window system library inside Raylib speaks X11 only: a Wayland session
+                // serves it through XWayland, which sets DISPLAY.
                 Problem = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                     ? "there is no display to open a window on (DISPLAY is not set)"
-                    : null;
+                    : "the window needs an X display, and this Wayland session has none (DISPLAY is not set; enable XWayland)";
                 return;
             }
             if (!NativeLibrary.TryLoad("libX11.so.6", out library))
@@ -275,21 +292,22 @@ internal sealed unsafe class DesktopHost
         var compactedAt = -1;
         using var frameLog = new FrameLog(started);
         using var canvas = new FrameCanvas(backend);
-        LatchInput();
-        while (!closeRequested && !Raylib.WindowShouldClose())
+        while (!WindowEvents.CloseRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
             var elapsed = now - frameStart;
             frameStart = now;
 
             engine.SetFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowState(ConfigFlags.MinimizedWindow));
-            var altEnter = latch.AltEnter;
-            if (latch.F11 || altEnter)
+            keysCame.Clear();
+            WindowEvents.TakeKeys(keysCame);
+            var altEnter = keysCame.Any(k => k.Alt && k.Key is KeyboardKey.Enter or KeyboardKey.KpEnter);
+            if (altEnter || keysCame.Any(k => k.Key == KeyboardKey.F11))
             {
                 ToggleFullscreen();
             }
             var fit = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (fit != viewport)
+            if (WindowEvents.TakeExposed() || fit != viewport)
             {
                 viewport = fit;
                 engine.Screen.Resize(viewport.Width, viewport.Height);
@@ -328,13 +346,13 @@ internal sealed unsafe class DesktopHost
             }
             else
             {
-                PollEvents();
+                Raylib.PollInputEvents();
             }
+            WindowEvents.AfterPoll();
             if (last)
             {
                 return result ?? 0;
             }
-            LatchInput();
             if (pacer.Idle && compactedAt != engine.Scenes.LoadCount && prepared.IsCompleted)
             {
                 // Building a screen leaves tens of megabytes of pixel work behind; hand it back
@@ -348,7 +366,10 @@ internal sealed unsafe class DesktopHost
                 var gc = GC.GetGCMemoryInfo();
                 engine.Log.Info($"Settled: managed heap {gc.HeapSizeBytes >> 20} MiB, {gc.TotalCommittedBytes >> 20} MiB committed.");
             }
-            WaitForNextFrame(clock, frameStart + pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep), pacer.Idle);
+            // A press and release that came together reach the game on frames of their own.
+            var idle = pacer.Idle && !WindowEvents.Pending;
+            var interval = idle ? pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep) : FramePacer.FrameInterval;
+            WindowEvents.Wait(clock, frameStart + interval, idle);
         }
         engine.Log.Info($"Window closed after {pacer.Frames} frames, {pacer.Drawn} of them drawn.");
         if (options.Screenshot is not null && !screenshotDone)
@@ -359,119 +380,44 @@ internal sealed unsafe class DesktopHost
         return 0;
     }
 
-    /// <summary>
-    /// Sleeps in short slices until the next frame is due, polling the window between them so that
-    /// no press is lost; while idle, the first input ends the wait at once.
-    /// </summary>
-    private void WaitForNextFrame(Stopwatch clock, double due, bool idle)
-    {
-        while (true)
-        {
-            var left = due - clock.Elapsed.TotalSeconds;
-            if (left <= 0.0005)
-            {
-                return;
-            }
-            // Whole milliseconds, at least one: a shorter sleep is a yield, and a loop of yields spins.
-            Thread.Sleep((int)Math.Ceiling(Math.Min(left, idle ? IdlePollInterval : BusyPollInterval) * 1000.0));
-            PollEvents();
-            if (LatchInput() && idle)
-            {
-                return;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Polls the window. Raylib answers a close request only until its next poll, and a frame
-    /// polls several times while it waits, so the request is kept here.
-    /// </summary>
-    private void PollEvents()
-    {
-        closeRequested |= Raylib.WindowShouldClose();
-        Raylib.PollInputEvents();
-        closeRequested |= Raylib.WindowShouldClose();
-    }
-
-    /// <summary>
-    /// Collects what the window reported since the last poll. Raylib keeps only the state at
-    /// each poll, so a press and release between two polls would vanish; the latch keeps the
-    /// press for the next frame. True when anything arrived.
-    /// </summary>
-    private bool LatchInput()
-    {
-        var any = false;
-        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // The queue, not the key states: a tap pressed and released between two polls leaves the
-        // state as it was, but it is in the queue.
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            any = true;
-            var key = (KeyboardKey)code;
-            foreach (var (from, to) in KeyMap)
-            {
-                if (from == key && !latch.Keys.Contains(to))
-                {
-                    latch.Keys.Add(to);
-                }
-            }
-            latch.AltEnter |= alt && key == KeyboardKey.Enter;
-            latch.F11 |= key == KeyboardKey.F11;
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            latch.Pressed = true;
-            latch.PressedAt = Raylib.GetMousePosition();
-        }
-        var wheel = Raylib.GetMouseWheelMove();
-        latch.Wheel += wheel;
-        var mouse = Raylib.GetMousePosition();
-        any |= latch.Pressed || latch.AltEnter || latch.F11 || wheel != 0f || mouse != latch.Mouse
-            || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.IsWindowResized();
-        latch.Mouse = mouse;
-        return any;
-    }
-
     private RawInput ReadInput(bool altEnter)
     {
         pressed.Clear();
         down.Clear();
+        foreach (var (key, _) in keysCame)
+        {
+            foreach (var (from, to) in KeyMap)
+            {
+                // Alt+Enter is the full-screen toggle, not a key for the game.
+                if (from == key && !(altEnter && to == Key.Enter) && !pressed.Contains(to))
+                {
+                    pressed.Add(to);
+                }
+            }
+        }
         foreach (var (from, to) in KeyMap)
         {
-            // Alt+Enter is the full-screen toggle, not a key for the game.
-            if (altEnter && to == Key.Enter)
-            {
-                continue;
-            }
-            if (latch.Keys.Contains(to) && !pressed.Contains(to))
-            {
-                pressed.Add(to);
-            }
             if (Raylib.IsKeyDown(from) && !down.Contains(to))
             {
                 down.Add(to);
             }
         }
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var mouse = Raylib.GetMousePosition();
-        // A click that came and went between two frames is played as a press now, the release next frame.
-        var quick = latch.Pressed && !held && !fedDown;
-        if (quick)
+        // One press or release a frame, where it happened: a click within one frame is a press
+        // now and the release on the next (a pointer held keeps frames coming).
+        if (WindowEvents.TakePointer(fedDown) is { } change)
         {
-            mouse = latch.PressedAt;
+            fedDown = change.Down;
+            mouse = change.Position;
         }
-        fedDown = held || quick;
-        var raw = new RawInput
+        return new RawInput
         {
             PointerDown = fedDown,
             PointerPosition = new Vector2(mouse.X - viewport.X, viewport.Y + viewport.Height - mouse.Y),
-            Wheel = latch.Wheel,
+            Wheel = WindowEvents.TakeWheel(),
             KeysPressed = pressed,
             KeysDown = down,
         };
-        // A pointer held keeps frames coming, so the release reaches the game on a frame of its own.
-        latch.Clear();
-        return raw;
     }
 
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
@@ -524,26 +470,5 @@ internal sealed unsafe class DesktopHost
             }
         }
         return true;
-    }
-}
-
-/// <summary>Input seen by the polls between two frames.</summary>
-internal sealed class InputLatch
-{
-    public List<Key> Keys { get; } = [];
-    public bool AltEnter { get; set; }
-    public bool F11 { get; set; }
-    public bool Pressed { get; set; }
-    public Vector2 PressedAt { get; set; }
-    public float Wheel { get; set; }
-    public Vector2 Mouse { get; set; }
-
-    public void Clear()
-    {
-        Keys.Clear();
-        AltEnter = false;
-        F11 = false;
-        Pressed = false;
-        Wheel = 0f;
     }
 }

@@ -157,7 +157,7 @@ public static class PrefManager
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            && GameOptions.SaneSize(w, h))
         {
             return (w, h);
         }

@@ -246,7 +246,14 @@ public sealed class Engine
     }
 
     /// <summary>Queues work from any thread; it runs on the game thread at the start of the next frame.</summary>
-    public void Post(Action work) => posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        posted.Enqueue(work);
+        WakeHost?.Invoke();
+    }
+
+    /// <summary>Called on the posting thread after <see cref="Post"/>: a host asleep between frames wakes for the work.</summary>
+    public Action? WakeHost { get; set; }
 
     /// <summary>Asks for a scene to be loaded at the end of this frame.</summary>
     internal void RequestScene(int index) => sceneToLoad = index;

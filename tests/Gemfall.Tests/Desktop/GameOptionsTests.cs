@@ -114,3 +114,34 @@ public class LetterboxTests
         Assert.Equal((x, y, vw, vh), GameOptions.Letterbox(w, h));
     }
 }
+
+public class FitWindowTests
+{
+    [Theory]
+    // Fits: centred below the title bar's room.
+    [InlineData(540, 960, 0, 0, 1280, 1024, 370, 56, 540, 960)]
+    // Too tall, too large, too wide: shrunk whole, keeping its shape.
+    [InlineData(1080, 1920, 0, 0, 1280, 1024, 365, 48, 549, 976)]
+    [InlineData(8192, 8192, 0, 0, 1280, 1024, 152, 48, 976, 976)]
+    [InlineData(3000, 600, 0, 0, 1280, 1024, 0, 408, 1280, 256)]
+    // A work area with a panel on the left of a second monitor.
+    [InlineData(540, 960, 1330, 0, 1870, 1080, 1995, 84, 540, 960)]
+    // No usable work area known: the size as asked.
+    [InlineData(540, 960, 0, 0, 0, 0, 0, 0, 540, 960)]
+    public void TheWindowOpensInsideTheWorkArea(int w, int h, int ax, int ay, int aw, int ah, int x, int y, int fw, int fh)
+    {
+        Assert.Equal((x, y, fw, fh), GameOptions.FitWindow(w, h, (ax, ay, aw, ah)));
+    }
+
+    [Theory]
+    [InlineData("99999x99999")]
+    [InlineData("89x960")]
+    [InlineData("540x8193")]
+    public void AnOutOfRangeSizeIsRefusedNamingBothBounds(string size)
+    {
+        var o = GameOptions.Parse(["--size", size]);
+        Assert.False(o.IsValid);
+        Assert.Contains("90x160", o.Error);
+        Assert.Contains("8192x8192", o.Error);
+    }
+}
