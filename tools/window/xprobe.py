@@ -5,6 +5,8 @@
                            button: one WM_PROTOCOLS client message carrying WM_DELETE_WINDOW,
                            sent to the window itself (WINDOW in decimal or 0x hex)
   xprobe.py pixel X Y      prints the red, green and blue of the screen at X, Y
+  xprobe.py colours X Y W H
+                           prints how many colours the screen shows in that rectangle
 """
 import ctypes
 import sys
@@ -64,17 +66,27 @@ def pixel(display, px, py):
     print(value >> 16 & 255, value >> 8 & 255, value & 255)
 
 
+def colours(display, px, py, w, h):
+    image = x.XGetImage(display, x.XDefaultRootWindow(display), px, py, w, h, 0xFFFFFFFF, 2)
+    if not image:
+        sys.exit("xprobe: the screen could not be read there")
+    print(len({x.XGetPixel(image, i, j) for j in range(h) for i in range(w)}))
+
+
 def main():
     args = sys.argv[1:]
-    if not (args[:1] == ["close"] and len(args) == 2 or args[:1] == ["pixel"] and len(args) == 3):
+    counts = {"close": 2, "pixel": 3, "colours": 5}
+    if not args or counts.get(args[0]) != len(args):
         sys.exit(__doc__)
     display = x.XOpenDisplay(None)
     if not display:
         sys.exit("xprobe: cannot open the display")
     if args[0] == "close":
         close(display, int(args[1], 0))
-    else:
+    elif args[0] == "pixel":
         pixel(display, int(args[1]), int(args[2]))
+    else:
+        colours(display, *(int(a) for a in args[1:]))
     x.XCloseDisplay(display)
 
 
