@@ -13,17 +13,13 @@ public static class GameBoot
     {
         Temp.ResetRunState();
         PrefManager.Reset();
-        GameManager.ClearInstance();
-        Lang.ClearInstance();
-        SoundManager.instance = default;
-        AdsController.ResetInstance();
-        AnalyticsController.ClearInstance();
-        TermsController.ClearInstance();
+        RunInstance.ClearAll();
     }
 
     /// <summary>Registers everything the game needs; call once per engine before the first frame.</summary>
     public static void Install(Engine engine)
     {
+        PrefManager.Bind(engine);
         engine.Resources.AddAssembly(typeof(GameBoot).Assembly);
         foreach (var problem in GameSettings.Current.Problems)
         {

@@ -6,12 +6,21 @@ namespace Gemfall.Game;
 /// The one instance of a behaviour that lives for the whole run. The first one created claims
 /// it and survives scene loads; a later copy, brought by a reloaded scene, removes itself.
 /// While nothing is claimed, <see cref="Value"/> searches the loaded scene for one and claims it.
+/// Every run-wide service registers through one of these, so one call forgets them all.
 /// </summary>
-public sealed class RunInstance<T>
+public sealed class RunInstance<T> : RunInstance
     where T : Behaviour
 {
     private Handle<T> registered;
     private Engine? lastEngine;
+
+    public RunInstance()
+    {
+        lock (Every)
+        {
+            Every.Add(this);
+        }
+    }
 
     public T? Value
     {
@@ -54,9 +63,29 @@ public sealed class RunInstance<T>
     }
 
     /// <summary>Forgets the instance; a test that builds a new world starts with none.</summary>
-    public void Clear()
+    public override void Clear()
     {
         registered = Handle<T>.None;
         lastEngine = null;
     }
+}
+
+/// <summary>The registries of the run-wide services.</summary>
+public abstract class RunInstance
+{
+    private protected static readonly List<RunInstance> Every = [];
+
+    /// <summary>Forgets every registered instance; for a new engine in the same process.</summary>
+    public static void ClearAll()
+    {
+        lock (Every)
+        {
+            foreach (var r in Every)
+            {
+                r.Clear();
+            }
+        }
+    }
+
+    public abstract void Clear();
 }

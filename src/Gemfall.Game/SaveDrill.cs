@@ -33,6 +33,7 @@ public static class SaveDrill
             _ => "access in-use",
         });
         var engine = new Engine(new EngineOptions { Seed = seed, DataDir = data.Dir, DataAccess = data.Access });
+        PrefManager.Bind(engine);
         // The statistics file is opened as the game opens it, so that what is found there is handled alike.
         var analytics = new LocalAnalytics(engine.Options.WritableDataDir, engine.Log);
         engine.Resources.AddAssembly(typeof(SaveDrill).Assembly);

@@ -19,6 +19,7 @@ public static class GameState
     {
         Reset();
         var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = dataDir, SystemLanguages = systemLanguages ?? [] });
+        PrefManager.Bind(host.Engine);
         host.Engine.Resources.AddAssembly(typeof(Temp).Assembly);
         return host;
     }

@@ -102,12 +102,6 @@ public sealed class AnalyticsController : Behaviour
         }
     }
 
-    /// <summary>Forgets the registered instance; for tests.</summary>
-    internal static void ClearInstance()
-    {
-        Registry.Clear();
-    }
-
     protected override void OnAdded() => Registry.Claim(this);
 
     private void Checked(AnalyticsStatus status)

@@ -121,6 +121,7 @@ public static class LevelSimulator
         ResetSharedState();
         var host = new HeadlessHost(new EngineOptions { Seed = seed }) { FrameTime = FrameTime };
         var engine = host.Engine;
+        PrefManager.Bind(engine);
         engine.Resources.AddAssembly(typeof(LevelSimulator).Assembly);
         if (levels is not null)
         {

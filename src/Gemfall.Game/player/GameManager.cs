@@ -8,7 +8,7 @@ namespace Gemfall.Game;
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    private static Handle<GameManager> registered;
+    private static readonly RunInstance<GameManager> Registry = new();
 
     private readonly int[] spells = new int[Spells.All.Length];
 
@@ -24,7 +24,7 @@ public sealed class GameManager : Behaviour
     public int spellDestroyQuard { get => Stock(Spells.DestroyQuard); set => spells[Spells.DestroyQuard.Index] = value; }
 
     /// <summary>The registered instance; none until the first one is created, and none once it is destroyed.</summary>
-    public static GameManager? instance => registered.Value;
+    public static GameManager? instance => Registry.Value;
 
     public void addCrystal(int amount)
     {
@@ -59,23 +59,12 @@ public sealed class GameManager : Behaviour
 
     public void addSpellDestroyQuard(int amount) => AddStock(Spells.DestroyQuard, amount);
 
-    /// <summary>Forgets the registered instance; for tests.</summary>
-    internal static void ClearInstance() => registered = Handle<GameManager>.None;
-
     // Registration happens on creation, not on the first frame, so the stock is ready for
     // every other object's first-frame handler in the same scene.
     protected override void OnAdded()
     {
-        if (instance is null)
-        {
-            registered = this;
-            PrefManager.Bind(Engine);
-        }
-        else
-        {
-            Engine.Destroy(GameObject);
-        }
-        Engine.DontDestroyOnLoad(GameObject);
+        // A copy that removes itself still has the instance reload its stock from the store.
+        Registry.Claim(this);
         PrefManager.loadCrystal();
         PrefManager.loadHearts();
         foreach (var spell in Spells.All)

@@ -25,12 +25,12 @@ public static class PrefManager
     private const int TERMS_ACCEPTED = 1011;
 
     /// <summary>Where a value that does not decode is reported.</summary>
-    public static Log log = new();
+    public static Log log { get; private set; } = new();
 
     /// <summary>The running engine's store; until <see cref="Bind"/> is called, a store in memory.</summary>
-    public static PrefStore store = new(null, log);
+    public static PrefStore store { get; private set; } = new(null, log);
 
-    /// <summary>Binds the store and log of the running engine; the bootstrap and the registered <see cref="GameManager"/> call it.</summary>
+    /// <summary>Binds the store and log of the running engine, once, at start-up (<see cref="GameBoot.Install"/>, or the front end before it).</summary>
     public static void Bind(Engine engine) => Bind(engine.Prefs, engine.Log);
 
     public static void Bind(PrefStore prefs, Log errors)

@@ -102,19 +102,12 @@ public sealed class Lang : Behaviour
         return "";
     }
 
-    /// <summary>Forgets the registered instance; for tests.</summary>
-    internal static void ClearInstance()
-    {
-        Registry.Clear();
-    }
-
     protected override void OnAdded()
     {
         if (!Registry.Claim(this))
         {
             return;
         }
-        PrefManager.Bind(Engine);
         if (!Engine.Resources.Has(DEFAULT_LANG))
         {
             Engine.Resources.AddAssembly(typeof(Lang).Assembly);

@@ -9,7 +9,10 @@ namespace Gemfall.Game;
 /// </summary>
 public sealed class SoundManager : Behaviour
 {
-    public static Handle<SoundManager> instance;
+    private static readonly RunInstance<SoundManager> Registry = new();
+
+    /// <summary>The run's instance, through <c>Value</c>.</summary>
+    public static RunInstance<SoundManager> instance => Registry;
 
     /// <summary>One source for every effect: a new effect cuts off the one still playing.</summary>
     public AudioSource? efxSource;
@@ -60,14 +63,10 @@ public sealed class SoundManager : Behaviour
     // Registration happens on creation, so the music is already running on the scene's first frame.
     protected override void OnAdded()
     {
-        Engine.DontDestroyOnLoad(GameObject);
-        if (instance.HasValue)
+        if (!Registry.Claim(this))
         {
-            Engine.Destroy(GameObject);
             return;
         }
-        instance = this;
-        PrefManager.Bind(Engine);
         isSound = PrefManager.loadSound();
         if (PrefManager.loadMusic())
         {

@@ -73,12 +73,6 @@ public sealed class TermsController : Behaviour
         return box;
     }
 
-    /// <summary>Forgets the registered instance; for tests.</summary>
-    internal static void ClearInstance()
-    {
-        Registry.Clear();
-    }
-
     protected override void OnAdded() => Registry.Claim(this);
 
     private void agreeTerms()

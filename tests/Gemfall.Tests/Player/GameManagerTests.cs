@@ -52,6 +52,27 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void TheRunResetForgetsEveryRegisteredServiceAndUnbindsTheStore()
+    {
+        var host = GameState.NewHost();
+        var e = host.Engine;
+        e.Spawn<GameManager>("GameManager");
+        e.Spawn<Lang>("Lang");
+        e.Spawn<SoundManager>("SoundManager");
+        e.Spawn<TermsController>("TermsController");
+        Assert.NotNull(GameManager.instance);
+        Assert.Same(e.Prefs, PrefManager.store);
+
+        GameState.Reset();
+
+        Assert.Null(GameManager.instance);
+        Assert.Null(Lang.instance);
+        Assert.Null(SoundManager.instance.Value);
+        Assert.Null(TermsController.instance);
+        Assert.NotSame(e.Prefs, PrefManager.store);
+    }
+
+    [Fact]
     public void DestroyedInstanceReadsAsNone()
     {
         var host = GameState.NewHost();
