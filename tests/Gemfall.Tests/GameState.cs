@@ -24,6 +24,27 @@ public static class GameState
         return host;
     }
 
+    /// <summary>
+    /// A returning player's game on a fresh engine: the run-wide state reset, the game installed
+    /// and the terms long accepted, so that no dialog takes the presses. Open a scene next.
+    /// </summary>
+    public static HeadlessHost ReturningPlayer(EngineOptions? options = null)
+    {
+        Reset();
+        var host = new HeadlessHost(options ?? new EngineOptions { Seed = 1 });
+        GameBoot.Install(host.Engine);
+        PrefManager.saveTermsAgree(true);
+        return host;
+    }
+
+    /// <summary>Builds one of the game's scenes at once and runs its first frame.</summary>
+    public static HeadlessHost Open(this HeadlessHost host, int scene)
+    {
+        host.Engine.Scenes.LoadNow(scene);
+        host.Step();
+        return host;
+    }
+
     public static T Spawn<T>(this Engine engine, string name)
         where T : Component, new() => engine.CreateObject(name).AddComponent<T>();
 }

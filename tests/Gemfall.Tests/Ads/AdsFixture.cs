@@ -19,7 +19,6 @@ internal sealed class AdsFixture
         engine.Advertising = Service;
         Analytics = new LocalAnalytics(analyticsDir ?? dataDir, engine.Log);
         engine.Analytics = Analytics;
-        PrefManager.Bind(engine);
         if (termsAccepted)
         {
             PrefManager.saveTermsAgree(true);

@@ -13,14 +13,7 @@ public sealed class BoardFixture
 {
     public BoardFixture(params string[] layout)
     {
-        GameState.Reset();
-        Host = new HeadlessHost(new EngineOptions { Seed = 7 });
-        GameBoot.Install(Host.Engine);
-        // A player who accepted the terms long ago: no dialog over the board.
-        PrefManager.Bind(Host.Engine);
-        PrefManager.saveTermsAgree(true);
-        Host.Engine.Scenes.LoadNow(LevelScene.Index);
-        Host.Step();
+        Host = GameState.ReturningPlayer(new EngineOptions { Seed = 7 }).Open(LevelScene.Index);
         Board = Host.Engine.Find("GameController")!.GetComponent<BoardManager>()!;
         if (layout.Length > 0)
         {

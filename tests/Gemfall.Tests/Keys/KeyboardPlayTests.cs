@@ -98,14 +98,9 @@ public class KeyboardPlayTests
     [InlineData(4, 1)]
     public void SpaceTurnsALessonsPagesAndTheLevelIsPlayedOnlyAfterIt(int level, int pages)
     {
-        GameState.Reset();
+        var host = GameState.ReturningPlayer(new EngineOptions { Seed = 3 });
         Temp.currentLevel = level;
-        var host = new HeadlessHost(new EngineOptions { Seed = 3 });
-        PrefManager.Bind(host.Engine);
-        PrefManager.saveTermsAgree(true);
-        GameBoot.Install(host.Engine);
-        host.Engine.Scenes.LoadNow(LevelScene.Index);
-        host.Step();
+        host.Open(LevelScene.Index);
         var lesson = host.Engine.Find("GameController")!.GetComponent<GameController>()!.teacherPanel!;
         var pause = host.Engine.FindObjectOfType<PausePanel>()!;
 

@@ -15,16 +15,10 @@ internal sealed class MapFixture
 
     private MapFixture(int levels, string? levelsText, Action? beforeBuild)
     {
-        GameState.Reset();
-        Host = new HeadlessHost(new EngineOptions { Seed = 1, ScreenWidth = 540, ScreenHeight = ScreenHeight });
-        GameBoot.Install(Engine);
+        Host = GameState.ReturningPlayer(new EngineOptions { Seed = 1, ScreenWidth = 540, ScreenHeight = ScreenHeight });
         Engine.Resources.Set("levels", levelsText ?? Campaign(levels));
-        PrefManager.Bind(Engine);
-        // A returning player: the terms dialog would otherwise take the presses.
-        PrefManager.saveTermsAgree(true);
         beforeBuild?.Invoke();
-        Engine.Scenes.LoadNow(MapScene.Index);
-        Host.Step();
+        Host.Open(MapScene.Index);
     }
 
     public HeadlessHost Host { get; }

@@ -212,11 +212,9 @@ public sealed class IdlePacingTests
 
     private static HeadlessHost StartLevel(int level)
     {
-        GameState.Reset();
-        var host = new HeadlessHost(new EngineOptions { Seed = 1, MaxFrameDelta = MaxFrameDelta });
-        PrefManager.Bind(host.Engine);
-        PrefManager.saveTermsAgree(true);
-        GameBoot.Start(host.Engine, level);
+        var host = GameState.ReturningPlayer(new EngineOptions { Seed = 1, MaxFrameDelta = MaxFrameDelta });
+        Temp.currentLevel = level;
+        host.Engine.Scenes.LoadNow(LevelScene.Index);
         return host;
     }
 

@@ -13,12 +13,9 @@ internal sealed class PanelScene
 {
     public PanelScene(int type, int counter = 1, int quest = 0, int maxScore = 60, int? crystals = null, int? hearts = null)
     {
-        GameState.Reset();
-        Host = new HeadlessHost(new EngineOptions { Seed = 3 }) { FrameTime = GameTime.FixedStep, DrawFrames = true };
-        GameBoot.Install(Engine);
-        // A returning player: the terms dialog would otherwise take the taps.
-        PrefManager.Bind(Engine);
-        PrefManager.saveTermsAgree(true);
+        Host = GameState.ReturningPlayer(new EngineOptions { Seed = 3 });
+        Host.FrameTime = GameTime.FixedStep;
+        Host.DrawFrames = true;
         Engine.Resources.Set("levels", LevelRulesScene.Levels((1, type, counter, quest, maxScore)));
         Engine.Scenes.Register(LevelFlow.MapScene, e => e.CreateObject("Map"));
         Engine.Scenes.LoadNow(LevelScene.Index);

@@ -87,15 +87,10 @@ public class CardLayoutTests
     /// <summary>The game's own map or level scene in that language, with the card open as play would open it.</summary>
     private static (HeadlessHost Host, GameObject Card) OpenGameCard(string which, string language)
     {
-        GameState.Reset();
-        var host = new HeadlessHost(new EngineOptions { Seed = 3 });
-        GameBoot.Install(host.Engine);
-        PrefManager.Bind(host.Engine);
-        PrefManager.saveTermsAgree(true);
+        var host = GameState.ReturningPlayer(new EngineOptions { Seed = 3 });
         PrefManager.savePrefLang(language);
         var onMap = MapCards.Contains(which);
-        host.Engine.Scenes.LoadNow(onMap ? MapScene.Index : LevelScene.Index);
-        host.Step();
+        host.Open(onMap ? MapScene.Index : LevelScene.Index);
         var engine = host.Engine;
         T Any<T>()
             where T : Component => engine.Objects.Select(o => o.GetComponent<T>()).First(c => c is not null)!;

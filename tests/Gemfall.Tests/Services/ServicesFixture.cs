@@ -14,7 +14,6 @@ internal sealed class ServicesFixture
     public ServicesFixture(bool termsAccepted = true, Action? stored = null, string? dataDir = null)
     {
         Host = GameState.NewHost(dataDir);
-        PrefManager.Bind(Host.Engine);
         if (termsAccepted)
         {
             PrefManager.saveTermsAgree(true);

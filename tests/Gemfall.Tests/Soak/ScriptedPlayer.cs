@@ -15,11 +15,7 @@ public sealed class ScriptedPlayer
 
     public ScriptedPlayer(int seed)
     {
-        GameState.Reset();
-        Host = new HeadlessHost(new EngineOptions { Seed = seed });
-        GameBoot.Install(Host.Engine);
-        PrefManager.Bind(Host.Engine);
-        PrefManager.saveTermsAgree(true);
+        Host = GameState.ReturningPlayer(new EngineOptions { Seed = seed });
     }
 
     /// <summary>Moves that started an exchange; a tap that did nothing does not count.</summary>

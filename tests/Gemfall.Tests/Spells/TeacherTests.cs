@@ -11,15 +11,9 @@ public class TeacherTests
     {
         public Lesson(int level)
         {
-            GameState.Reset();
+            Host = GameState.ReturningPlayer(new EngineOptions { Seed = 3 });
             Temp.currentLevel = level;
-            Host = new HeadlessHost(new EngineOptions { Seed = 3 });
-            // A returning player: the terms dialog would otherwise take the taps.
-            PrefManager.Bind(Host.Engine);
-            PrefManager.saveTermsAgree(true);
-            GameBoot.Install(Host.Engine);
-            Host.Engine.Scenes.LoadNow(LevelScene.Index);
-            Host.Step();
+            Host.Open(LevelScene.Index);
             Rules = Host.Engine.Find("GameController")!.GetComponent<GameController>()!;
             Panel = Rules.teacherPanel!;
             Teacher = Panel.GetComponent<Teacher>()!;

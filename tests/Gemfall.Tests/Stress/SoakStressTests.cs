@@ -67,6 +67,8 @@ public class SoakStressTests(ITestOutputHelper output)
         Assert.Empty(player.Violations);
         var failures = player.Engine.Log.Lines.Where(l => l.Level == LogLevel.Error || l.Text.Contains("Object reference", StringComparison.Ordinal)).ToList();
         Assert.Empty(failures);
+        // Every move the player made on a settled board started an exchange.
+        Assert.Equal(player.Moves, player.Swaps);
         Assert.True(SpellEvery == 0 || spellsCast >= SoakMoves / 10, $"only {spellsCast} spells were cast");
         Assert.Equal(levels.Length, objectsAtStart.Count);
         // A settled start of the same level must not carry more objects on a later visit.
