@@ -84,14 +84,14 @@ public static class SaveDrill
             Line("have", s.Key, s.Read() ? 1 : 0);
         }
         Line("have", "lang", PrefManager.loadPrefLang());
+        analytics.SetAnalyticsCollectionEnabled(true);
+        analytics.LogEvent("save_drill", new AnalyticsParameter("seed", seed));
         // Whatever the start found wrong, one line each: a clean folder gives none.
         foreach (var line in engine.Log.Lines.Where(l => l.Level == LogLevel.Error))
         {
             output.WriteLine($"error {line.Text}");
         }
         output.WriteLine("ready");
-        analytics.SetAnalyticsCollectionEnabled(true);
-        analytics.LogEvent("save_drill", new AnalyticsParameter("seed", seed));
 
         var rng = new Random(seed);
         for (var n = 0; writes is not { } limit || n < limit; n++)

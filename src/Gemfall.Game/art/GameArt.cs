@@ -21,7 +21,7 @@ namespace Gemfall.Game;
 /// also take a goal colour as a tint), "level_badge", "badge", and white glyphs for the round
 /// buttons: "pause", "play", "restart", "arrow_back", "close", "settings", "shop", "check".
 /// Interface, nine-slice (<see cref="Sprite.Border"/> set): "card", "button_gold",
-/// "button_plain", "pill", "bar_fill" (progress inside a pill); and "button_round" (stretched
+/// "button_plain", "pill", "banner", "bar_fill" (progress inside a pill); and "button_round" (stretched
 /// whole), "white".
 /// </para>
 /// </summary>
@@ -197,6 +197,7 @@ public static class GameArt
         yield return new("button_plain", () => UiArt.Button("button_plain", "#7a94f0", "#4a60c8", "#263a8c", "#101c5a"));
         yield return new("button_round", UiArt.RoundButton);
         yield return new("pill", UiArt.Pill);
+        yield return new("banner", UiArt.Banner);
         yield return new("bar_fill", UiArt.BarFill);
         yield return new("white", UiArt.White);
         yield return new("spark", () => new Sprite("spark", BoardArt.Spark(), 256f));

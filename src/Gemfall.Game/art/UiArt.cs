@@ -92,6 +92,18 @@ internal static class UiArt
         return new Sprite("pill", r.ToImage(), 100f, border: (h / 2f) - 1f);
     }
 
+    /// <summary>A warning capsule in deep red with an amber rim, for the strip that says progress is not kept.</summary>
+    public static Sprite Banner()
+    {
+        const int w = 256;
+        const int h = 96;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        Shape pill = p => Sdf.Box(p, new Vector2(w / 2f, h / 2f), new Vector2((w / 2f) - 4f, (h / 2f) - 4f), (h / 2f) - 4f);
+        r.Fill(pill, Shading.Vertical(Shading.Rgba("#7a1424", 0.96f), Shading.Rgba("#4a0a18", 0.96f), 4f, h - 4f));
+        r.Fill(p => Sdf.Ring(pill(p) + 1.5f, 3f), Shading.Rgba("#ffb34a", 0.9f));
+        return new Sprite("banner", r.ToImage(), 100f, border: (h / 2f) - 1f);
+    }
+
     /// <summary>The filled part of a progress bar: a gold capsule that goes inside a pill.</summary>
     public static Sprite BarFill()
     {

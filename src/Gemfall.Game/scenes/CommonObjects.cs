@@ -3,7 +3,8 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The objects every scene brings: the stock, the strings, the sound, the statistics and the terms consent.
+/// The objects every scene brings: the stock, the strings, the sound, the statistics, the terms
+/// consent and the strip that says when progress is not being kept.
 /// The first of each registers and survives loads; the copies a later scene brings remove themselves.
 /// </summary>
 public static class CommonObjects
@@ -19,6 +20,7 @@ public static class CommonObjects
             termsPanelTemplate = UIMessage.Template("TermsPanel"),
             adsControllerTemplate = AdsTemplate,
         });
+        SaveBanner.Build(engine);
     }
 
     /// <summary>The adverts controller object, made only once the terms are accepted.</summary>

@@ -22,6 +22,7 @@ public class StringTableTests
         "ad_label", "ad_house", "ad_reward_in", "ad_reward_earned", "ad_close_warning",
         "analytics", "privacy_note", "privacy_none",
         "pause_title", "resume", "keys_help", "pad_help", "hints", "colour_marks",
+        "save_disk_full", "save_refused", "save_read_only", "save_other_copy",
     ];
 
     /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
