@@ -27,8 +27,9 @@ public static class Program
 
         if (options.SimulateLevels is { } times)
         {
-            // Headless: no window, no data folder, nothing stored.
-            LevelSimulator.Run(times, Console.Out);
+            // Headless: no window, no data folder, nothing stored. Every core plays; the table
+            // depends only on the seed.
+            LevelSimulator.Run(times, Console.Out, null, options.Seed ?? 1, Environment.ProcessorCount, SimulationProgress.ForConsole());
             return 0;
         }
 

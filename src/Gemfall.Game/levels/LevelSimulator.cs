@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
 using Gemfall.Platform;
+using PlayResult = (bool Won, int Stars, double? ToGoal, int Score);
 
 namespace Gemfall.Game;
 
@@ -33,7 +34,9 @@ public static class LevelSimulator
 
     /// <param name="levels">The levels text to play; null plays the shipped campaign.</param>
     /// <param name="seed">Play i of level n runs on a seed made of these three, so any play can be repeated.</param>
-    public static IReadOnlyList<LevelBalance> Run(int timesPerLevel, TextWriter output, string? levels, int seed)
+    /// <param name="workers">Plays run this many at a time; the table is the same for any number.</param>
+    /// <param name="progress">Told as plays end, and before each row is written.</param>
+    public static IReadOnlyList<LevelBalance> Run(int timesPerLevel, TextWriter output, string? levels, int seed, int workers = 1, SimulationProgress? progress = null)
     {
         timesPerLevel = Math.Max(1, timesPerLevel);
         var entries = ReadEntries(levels);
@@ -42,30 +45,60 @@ public static class LevelSimulator
         output.WriteLine();
         output.WriteLine("| level | type | limit | goal | 3rd star past | win % | mean stars | 0/1/2/3 stars | goal reached at | mean score |");
         output.WriteLine("|---:|---:|---:|---:|---:|---:|---:|:---:|---:|---:|");
-        foreach (var e in entries)
+        output.Flush();
+
+        var plays = entries.SelectMany(e => Enumerable.Range(0, timesPerLevel).Select(i => (e.Level, Seed: (seed * 1_000_003) + (e.Level * 1009) + i))).ToArray();
+        var outcomes = new PlayResult[plays.Length];
+        var left = entries.Select(_ => timesPerLevel).ToArray();
+        var written = 0;
+        var done = 0;
+        progress?.Start(plays.Length, entries.Count);
+        SimulatorWorkers.Run(levels, plays, workers, (index, outcome) =>
         {
-            var stars = new int[4];
-            var wins = 0;
-            var toGoal = new List<double>();
-            var score = 0.0;
-            for (var i = 0; i < timesPerLevel; i++)
+            outcomes[index] = outcome;
+            done++;
+            left[index / timesPerLevel]--;
+            // Rows in level order, each as soon as its level and every one before it are done.
+            for (; written < entries.Count && left[written] == 0; written++)
             {
-                var play = Play(levels, e.Level, (seed * 1_000_003) + (e.Level * 1009) + i);
-                stars[Math.Clamp(play.Stars, 0, 3)]++;
-                wins += play.Won ? 1 : 0;
-                score += play.Score;
-                if (play.ToGoal is { } g)
-                {
-                    toGoal.Add(g);
-                }
+                var row = Aggregate(entries[written], outcomes.AsSpan(written * timesPerLevel, timesPerLevel));
+                results.Add(row);
+                progress?.Clear();
+                output.WriteLine(Row(row));
+                output.Flush();
             }
-            var meanStars = ((stars[1]) + (2 * stars[2]) + (3 * stars[3])) / (double)timesPerLevel;
-            var r = new LevelBalance(e.Level, e.Type, e.Counter, e.Quest, e.MaxScore, timesPerLevel, wins, stars, meanStars, toGoal.Count > 0 ? toGoal.Average() : null, score / timesPerLevel);
-            results.Add(r);
-            output.WriteLine(Row(r));
-            output.Flush();
-        }
+            progress?.Report(done, written < entries.Count ? entries[written].Level : entries[^1].Level, written);
+        });
+        progress?.Finish();
         return results;
+    }
+
+    private static LevelBalance Aggregate(Entry e, ReadOnlySpan<PlayResult> plays)
+    {
+        var timesPerLevel = plays.Length;
+        var stars = new int[4];
+        var wins = 0;
+        var toGoal = new List<double>();
+        var score = 0.0;
+        foreach (var play in plays)
+        {
+            stars[Math.Clamp(play.Stars, 0, 3)]++;
+            wins += play.Won ? 1 : 0;
+            score += play.Score;
+            if (play.ToGoal is { } g)
+            {
+                toGoal.Add(g);
+            }
+        }
+        var meanStars = ((stars[1]) + (2 * stars[2]) + (3 * stars[3])) / (double)timesPerLevel;
+        return new LevelBalance(e.Level, e.Type, e.Counter, e.Quest, e.MaxScore, timesPerLevel, wins, stars, meanStars, toGoal.Count > 0 ? toGoal.Average() : null, score / timesPerLevel);
+    }
+
+    /// <summary>One play, in framework types only: a worker in another load context hands it back.</summary>
+    public static PlayResult PlayOnce(string? levels, int level, int seed)
+    {
+        var o = Play(levels, level, seed);
+        return (o.Won, o.Stars, o.ToGoal, o.Score);
     }
 
     private static string Row(LevelBalance r)
