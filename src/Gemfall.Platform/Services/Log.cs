@@ -21,8 +21,11 @@ public sealed class Log
     private const int MemoryLines = 2000;
     private readonly List<LogLine> lines = [];
     private readonly object gate = new();
-    private CappedFile? file;
+    private readonly Queue<byte[]> unwritten = new();
+    private readonly CappedFile? file;
     private readonly bool console;
+    private bool failing;
+    private int lost;
 
     public Log(string? path = null, bool console = false)
     {
@@ -108,26 +111,50 @@ public sealed class Log
             }
             if (file is not null)
             {
-                try
+                var entry = new System.Text.StringBuilder(stamped).Append(Environment.NewLine);
+                foreach (var detail in (fileDetail ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
-                    var entry = new System.Text.StringBuilder(stamped).Append(Environment.NewLine);
-                    foreach (var detail in (fileDetail ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                    {
-                        entry.Append(time).Append("   |  ").Append(DataFiles.Printable(detail.TrimEnd('\r'))).Append(Environment.NewLine);
-                    }
-                    var bytes = System.Text.Encoding.UTF8.GetBytes(entry.ToString());
-                    file.Append(bytes);
+                    entry.Append(time).Append("   |  ").Append(DataFiles.Printable(detail.TrimEnd('\r'))).Append(Environment.NewLine);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    var path = file.Path;
-                    file = null;
-                    if (console)
-                    {
-                        System.Console.Error.WriteLine($"gemfall: the log {path} cannot be written ({e.Message}); logging to the console only.");
-                    }
-                }
+                ToFile(System.Text.Encoding.UTF8.GetBytes(entry.ToString()));
             }
+        }
+    }
+
+    /// <summary>
+    /// Appends an entry, after any held back by an earlier failure. While the file refuses
+    /// (a full disk), entries wait in memory and each new one tries again, so the lines about
+    /// the failure itself reach the file once it can be written.
+    /// </summary>
+    private void ToFile(byte[] entry)
+    {
+        if (unwritten.Count == MemoryLines)
+        {
+            unwritten.Dequeue();
+            lost++;
+        }
+        unwritten.Enqueue(entry);
+        try
+        {
+            if (lost > 0)
+            {
+                file!.Append(System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} ERROR {lost} lines of this log could not be kept while it could not be written.{Environment.NewLine}"));
+                lost = 0;
+            }
+            while (unwritten.TryPeek(out var next))
+            {
+                file!.Append(next);
+                unwritten.Dequeue();
+            }
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!failing && console)
+            {
+                System.Console.Error.WriteLine($"gemfall: the log {file!.Path} cannot be written ({e.Message}); its lines are held and tried again.");
+            }
+            failing = true;
         }
     }
 }

@@ -96,6 +96,10 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
             Assert.True(reread[key] == value || inFlight is { } f && f.Key == key && f.Value == reread[key], $"{key} reads {reread[key]}, not {value}");
         }
         Assert.Empty(Directory.GetFiles(Data, "prefs.json.tmp*"));
+        // The log could not be written either while the disk was full; its lines waited for the space.
+        var log = File.ReadAllLines(Path.Combine(Data, "gemfall.log"));
+        Assert.Single(log, l => l.Contains(" ERROR Could not save the preferences", StringComparison.Ordinal) && l.Contains("No space left on device", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("are saved to", StringComparison.Ordinal) && l.Contains("again", StringComparison.Ordinal));
         StressFigures.Report(output, $"full disk: {held} saves refused with the disk full, all {memory.Count} values written by the first save once space was back");
     }
 
