@@ -35,6 +35,7 @@ public sealed class BoardManager : Behaviour
 
     private readonly List<GameObject> scratch = [];
     private readonly List<Gem> marked = [];
+    private readonly List<Vector2> broken = [];
     private readonly List<Gem> gems = [];
     private int gemsLayer;
     private int lastPassDestroyed;
@@ -300,6 +301,7 @@ public sealed class BoardManager : Behaviour
             }
         }
         lastPassDestroyed = 0;
+        broken.Clear();
         foreach (var gem in marked)
         {
             if (!gem.IsDestroyed)
@@ -307,11 +309,24 @@ public sealed class BoardManager : Behaviour
                 if (!gem.destroying)
                 {
                     lastPassDestroyed++;
+                    var p = gem.Transform.Position;
+                    broken.Add(new Vector2(p.X, p.Y));
                 }
                 gem.DestroyGem();
             }
         }
         marked.Clear();
+        if (GetComponent<BoardFeedback>() is { } feedback)
+        {
+            if (lastPassDestroyed == 0)
+            {
+                feedback.StartChain();
+            }
+            else
+            {
+                feedback.Pass(broken, new Vector2((columns + 1) / 2f, (rows + 1) / 2f));
+            }
+        }
     }
 
     /// <summary>Runs the match pass once after <paramref name="time"/> seconds.</summary>

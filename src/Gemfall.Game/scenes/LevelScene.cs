@@ -48,6 +48,7 @@ public static class LevelScene
         var controller = engine.CreateObject("GameController");
         controller.AddComponent(board);
         var rules = controller.AddComponent<GameController>();
+        controller.AddComponent<BoardFeedback>();
 
         var canvas = UIFactory.Canvas(engine);
         LevelHud.Build(engine, canvas, rules, HudArt());

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Gemfall.Platform;
+
+namespace Gemfall.Game;
+
+/// <summary>
+/// What the board says back while it clears: the points of each broken group rising from where
+/// it broke, and a callout when a cascade reaches its second pass and more. The labels are made
+/// once and reused, so a cascade allocates nothing once they have all shown.
+/// </summary>
+public sealed class BoardFeedback : Behaviour
+{
+    public const int PoolSize = 10;
+    public const float RiseSeconds = 0.75f;
+    public const float CalloutSeconds = 1.1f;
+
+    /// <summary>Points a gem is worth; the rules add the same for each one.</summary>
+    public const int PointsPerGem = 10;
+
+    private static readonly string[] PointTexts = new string[64];
+    private readonly TextLabel[] labels = new TextLabel[PoolSize];
+    private readonly Animator[] animators = new Animator[PoolSize];
+    private readonly List<Vector2> group = [];
+    private readonly List<Vector2> left = [];
+    private TextLabel? callout;
+    private Animator? calloutAnimator;
+    private int next;
+
+    /// <summary>Passes in a row that broke gems since the last swap or spell.</summary>
+    public int Chain { get; private set; }
+
+    public override void Start()
+    {
+        for (var i = 0; i < PoolSize; i++)
+        {
+            var go = Engine.CreateObject("points");
+            labels[i] = go.AddComponent(new TextLabel { Size = 0.6f, SortingOrder = BoardTemplates.GemOrder + 20, Outline = 0.1f, OutlineColor = new Color(0.15f, 0.05f, 0.25f, 0.9f) });
+            animators[i] = go.AddComponent<Animator>().On("rise", RiseClip);
+            go.SetActive(false);
+        }
+        var c = Engine.CreateObject("cascade");
+        callout = c.AddComponent(new TextLabel { Size = 0.8f, SortingOrder = BoardTemplates.GemOrder + 21, Color = new Color(1f, 0.86f, 0.3f), Outline = 0.09f, OutlineColor = new Color(0.35f, 0.08f, 0.02f, 0.95f) });
+        calloutAnimator = c.AddComponent<Animator>().On("callout", CalloutClip);
+        c.SetActive(false);
+    }
+
+    /// <summary>A swap or a spell starts a new chain.</summary>
+    public void StartChain() => Chain = 0;
+
+    /// <summary>One pass broke these gems (their cells); a chain of two and more gets its callout at <paramref name="centre"/>.</summary>
+    public void Pass(List<Vector2> cells, Vector2 centre)
+    {
+        if (cells.Count == 0 || labels[0] is null)
+        {
+            return;
+        }
+        Chain++;
+        left.Clear();
+        left.AddRange(cells);
+        while (left.Count > 0)
+        {
+            TakeGroup();
+            var sum = Vector2.Zero;
+            foreach (var p in group)
+            {
+                sum += p;
+            }
+            Show(sum / group.Count, group.Count * PointsPerGem);
+        }
+        if (Chain >= 2 && callout is not null)
+        {
+            callout.Text = CalloutText(Chain);
+            callout.GameObject.Transform.Position = new Vector3(centre, 0f);
+            callout.GameObject.SetActive(true);
+            calloutAnimator!.SetTrigger("callout");
+        }
+    }
+
+    /// <summary>The callout's words: the chain's length in the current language.</summary>
+    public static string CalloutText(int chain)
+    {
+        var key = chain switch
+        {
+            2 => "cascade_2",
+            3 => "cascade_3",
+            _ => "cascade_4",
+        };
+        var word = Lang.instance?.getString(key) ?? "";
+        return word.Length == 0 ? $"x{chain}" : $"{word} x{chain}";
+    }
+
+    /// <summary>Moves one group of touching cells from <see cref="left"/> into <see cref="group"/>.</summary>
+    private void TakeGroup()
+    {
+        group.Clear();
+        group.Add(left[^1]);
+        left.RemoveAt(left.Count - 1);
+        for (var i = 0; i < group.Count; i++)
+        {
+            for (var j = left.Count - 1; j >= 0; j--)
+            {
+                var d = Vector2.Abs(left[j] - group[i]);
+                if (d.X + d.Y < 1.01f)
+                {
+                    group.Add(left[j]);
+                    left.RemoveAt(j);
+                }
+            }
+        }
+    }
+
+    private void Show(Vector2 at, int points)
+    {
+        var i = next;
+        next = (next + 1) % PoolSize;
+        var label = labels[i];
+        label.Text = PointsText(points);
+        label.Color = points >= 5 * PointsPerGem ? new Color(1f, 0.85f, 0.35f) : Color.White;
+        label.GameObject.Transform.Position = new Vector3(at, 0f);
+        label.GameObject.SetActive(true);
+        animators[i].SetTrigger("rise");
+    }
+
+    private static string PointsText(int points)
+    {
+        var n = points / PointsPerGem;
+        if (n < PointTexts.Length)
+        {
+            return PointTexts[n] ??= $"+{points}";
+        }
+        return $"+{points}";
+    }
+
+    private static readonly AnimationClip RiseClip = new("rise", RiseSeconds, (go, t) =>
+    {
+        go.Visual.Offset = new Vector2(0f, 0.7f * AnimationClip.Evaluate(Ease.OutQuad, t));
+        go.Visual.Scale = t < 0.15f ? 0.6f + (0.4f * AnimationClip.Evaluate(Ease.OutBack, t / 0.15f)) : 1f;
+        go.Visual.Alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
+        if (t >= 1f)
+        {
+            go.SetActive(false);
+        }
+    });
+
+    private static readonly AnimationClip CalloutClip = new("callout", CalloutSeconds, (go, t) =>
+    {
+        go.Visual.Scale = t < 0.25f ? 0.3f + (0.7f * AnimationClip.Evaluate(Ease.OutBack, t / 0.25f)) : 1f;
+        go.Visual.Offset = new Vector2(0f, 0.3f * t);
+        go.Visual.Alpha = t < 0.7f ? 1f : 1f - ((t - 0.7f) / 0.3f);
+        if (t >= 1f)
+        {
+            go.SetActive(false);
+        }
+    });
+}
