@@ -44,6 +44,9 @@ public sealed class BoardFeedback : Behaviour
         c.SetActive(false);
     }
 
+    /// <summary>True while a label or the callout is still on its way out.</summary>
+    public bool Showing => Array.Exists(animators, a => a is { IsPlaying: true }) || calloutAnimator is { IsPlaying: true };
+
     /// <summary>A swap or a spell starts a new chain.</summary>
     public void StartChain() => Chain = 0;
 

@@ -31,6 +31,8 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     /// <summary>The tick on the goal, shown once the goal is met while play goes on to the limit.</summary>
     public GameObject? questDone;
     public UIImage? counterIcon;
+    public UIText? counterLabel;
+    public RectTransform? scoreBar;
     public UIImage? star1;
     public UIImage? star2;
     public UIImage? star3;
@@ -72,6 +74,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         loadSettingsLevel();
         score = 0;
         SetText(scoreText, score);
+        LevelHud.SetProgress(scoreBar, 0f);
         ShowCounter();
         SetText(questText, quest);
 
@@ -171,20 +174,23 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public void setTimeType()
     {
         SetIcon(counterIcon, timeSprite, null);
+        SetText(counterLabel, PanelKit.Text("hud_time"));
         timeType = true;
     }
 
     public void setStepType()
     {
         SetIcon(counterIcon, stepSprite, null);
+        SetText(counterLabel, PanelKit.Text("hud_moves"));
         stepType = true;
     }
 
     /// <summary>One gem was destroyed, in play or not.</summary>
     public void increaseScore()
     {
-        score += 10;
+        score += BoardFeedback.PointsPerGem;
         SetText(scoreText, score);
+        LevelHud.SetProgress(scoreBar, maxScore > 0 ? (float)score / maxScore : 1f);
         var t1 = maxScore / 3;
         var t2 = maxScore / 2;
         LightStar(star1, t1, 1);
@@ -321,6 +327,11 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         }
         shownCounter = shown;
         SetText(counterText, shown.ToString(CultureInfo.InvariantCulture));
+        if (counterText is not null)
+        {
+            var last = (timeType && shown <= LevelHud.WarningSeconds) || (stepType && shown <= LevelHud.WarningMoves);
+            counterText.Color = last ? LevelHud.WarningColor : Color.White;
+        }
     }
 
     private long shownCounter = -1;

@@ -65,16 +65,19 @@ public static class LevelHud
         var scoreColumn = Column(engine, card, "ScoreColumn", 0f, 0.44f);
         gc.scoreText = Text(engine, scoreColumn, "ScoreText", new Vector2(0.5f, 0.68f), new Vector2(400f, 120f), 84f);
         gc.scoreText.Text = "0";
+        gc.scoreBar = Bar(engine, scoreColumn);
         gc.star1 = Star(engine, scoreColumn, "Star1", -120f, art.star);
         gc.star2 = Star(engine, scoreColumn, "Star2", 0f, art.star);
         gc.star3 = Star(engine, scoreColumn, "Star3", 120f, art.star);
 
         var goalColumn = Column(engine, card, "GoalColumn", 0.44f, 0.72f);
+        Caption(engine, goalColumn, "GoalLabel", PanelKit.Text("goal"));
         gc.questIcon = Icon(engine, goalColumn, "QuestIcon");
         gc.questText = Text(engine, goalColumn, "QuestText", new Vector2(0.5f, 0.22f), new Vector2(260f, 100f), 68f);
         gc.questDone = Done(engine, gc.questIcon.GameObject, art.doneSprite);
 
         var limitColumn = Column(engine, card, "LimitColumn", 0.72f, 1f);
+        gc.counterLabel = Caption(engine, limitColumn, "LimitLabel", "");
         gc.counterIcon = Icon(engine, limitColumn, "CounterIcon");
         gc.counterText = Text(engine, limitColumn, "CounterText", new Vector2(0.5f, 0.22f), new Vector2(260f, 100f), 68f);
         return card;
@@ -96,6 +99,66 @@ public static class LevelHud
             }
             go.Visual.Scale = 1f + (0.35f * MathF.Sin(MathF.PI * t));
         });
+
+    /// <summary>The limit's count in its last moves or seconds.</summary>
+    public static readonly Color WarningColor = new(1f, 0.42f, 0.32f);
+
+    /// <summary>Moves or seconds left from which the limit shows its warning look.</summary>
+    public const int WarningMoves = 5;
+    public const int WarningSeconds = 10;
+
+    private const float BarWidth = 330f;
+
+    /// <summary>Fills the score bar to this share of the top score.</summary>
+    public static void SetProgress(RectTransform? fill, float share)
+    {
+        if (fill is not null)
+        {
+            var w = BarWidth * Math.Clamp(share, 0f, 1f);
+            // Below its rounded ends' width the fill would turn inside out.
+            fill.GameObject.SetActive(w >= 24f);
+            fill.Size = new Vector2(MathF.Max(24f, w), fill.Size.Y);
+        }
+    }
+
+    /// <summary>A pill across the score column that fills as the score climbs toward the top score.</summary>
+    private static RectTransform Bar(Engine engine, GameObject column)
+    {
+        var track = engine.CreateObject("ScoreBar", column);
+        var rect = track.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f, 0.47f);
+        rect.AnchorMax = new Vector2(0.5f, 0.47f);
+        rect.Size = new Vector2(BarWidth + 12f, 36f);
+        var bg = track.AddComponent<UIImage>();
+        bg.Sprite = GameArt.Get("pill");
+        bg.Color = new Color(0.05f, 0.06f, 0.16f, 0.9f);
+        var fill = engine.CreateObject("Fill", track);
+        var fr = fill.AddComponent<RectTransform>();
+        fr.AnchorMin = new Vector2(0f, 0.5f);
+        fr.AnchorMax = new Vector2(0f, 0.5f);
+        fr.Pivot = new Vector2(0f, 0.5f);
+        fr.AnchoredPosition = new Vector2(6f, 0f);
+        fr.Size = new Vector2(24f, 26f);
+        fill.AddComponent<UIImage>().Sprite = GameArt.Get("bar_fill");
+        fill.SetActive(false);
+        return fr;
+    }
+
+    private static UIText Caption(Engine engine, GameObject column, string name, string text)
+    {
+        var go = engine.CreateObject(name, column);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f, 0.9f);
+        rect.AnchorMax = new Vector2(0.5f, 0.9f);
+        rect.Size = new Vector2(260f, 46f);
+        var t = go.AddComponent<UIText>();
+        t.FontSize = 44f;
+        t.Bold = false;
+        t.Color = new Color(0.8f, 0.86f, 1f);
+        t.Shadow = null;
+        t.Text = text;
+        return t;
+    }
 
     private static GameObject Column(Engine engine, GameObject card, string name, float from, float to)
     {

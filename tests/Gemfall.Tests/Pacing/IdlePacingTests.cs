@@ -236,6 +236,7 @@ public sealed class IdlePacingTests
     private static bool RunUntilSettled(HeadlessHost host) => host.RunUntil(() =>
         host.Engine.FindObjectOfType<BoardManager>() is { finishLoad: true, allDontMove: true, shuffling: false }
         && !Temp.listenMove && Temp.canDown && host.Engine.SecondsToNextWait is null
+        && host.Engine.FindObjectOfType<BoardFeedback>() is not { Showing: true }
         && Gems(host.Engine).TrueForAll(g => !g.moving && !g.destroying && !g.CanMoveDown() && g.animator is not { IsPlaying: true }));
 
     private static List<Gem> Gems(Engine e)
