@@ -214,9 +214,20 @@ public sealed class Lang : Behaviour
                 continue;
             }
             var key = (string?)entry.Attribute("name") ?? "";
-            if (!Strings.TryAdd(key, entry.Value))
+            // An entry left unclosed holds the entries after it: its own text is its value, and
+            // the entries inside are read as if it had been closed.
+            var swallowed = entry.Elements(entry.Name).Any(e => e.Attribute("name") is not null);
+            var value = swallowed
+                ? string.Concat(entry.Nodes().TakeWhile(n => n is not XElement e || e.Name != entry.Name).Select(n => n is XElement e ? e.Value : (n as XText)?.Value)).TrimEnd()
+                : entry.Value;
+            if (!Strings.TryAdd(key, value))
             {
                 Log.Error($"The string table {Quote(language)} repeats the key {Quote(key)}; the first one is kept.");
+            }
+            if (swallowed)
+            {
+                Log.Error($"The string table {Quote(language)} does not close the entry {Quote(key)}; the entries inside it are read on their own.");
+                Fill(entry, language);
             }
         }
     }
