@@ -16,6 +16,9 @@ internal sealed unsafe class DesktopHost
 
     /// <summary>A playing music stream must be fed before its buffers run dry.</summary>
     private const double StreamFeedInterval = 0.05;
+
+    /// <summary>A gamepad sends no window events: while one is in, the wait polls it this often.</summary>
+    private const double PadPollInterval = 0.025;
     private static readonly RlColor LetterboxColor = new(6, 8, 16, 255);
 
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
@@ -41,6 +44,8 @@ internal sealed unsafe class DesktopHost
     private readonly List<Key> pressed = [];
     private readonly List<Key> down = [];
     private readonly List<(KeyboardKey Key, bool Alt)> keysCame = [];
+    private readonly PadReader pads = new();
+    private readonly List<PadButton> padPressed = [];
     private readonly SceneDrawer drawer = new();
     private (int X, int Y, int Width, int Height) viewport;
     private bool fedDown;
@@ -349,6 +354,7 @@ internal sealed unsafe class DesktopHost
                 Raylib.PollInputEvents();
             }
             WindowEvents.AfterPoll();
+            var padCame = pads.Poll(engine.Log);
             if (last)
             {
                 return result ?? 0;
@@ -368,7 +374,11 @@ internal sealed unsafe class DesktopHost
             }
             // A press and release that came together reach the game on frames of their own.
             var idle = pacer.Idle && !WindowEvents.Pending;
-            var interval = idle ? pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep) : FramePacer.FrameInterval;
+            var interval = idle && !padCame ? pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep) : FramePacer.FrameInterval;
+            if (pads.Connected)
+            {
+                interval = Math.Min(interval, PadPollInterval);
+            }
             WindowEvents.Wait(clock, frameStart + interval, idle);
         }
         engine.Log.Info($"Window closed after {pacer.Frames} frames, {pacer.Drawn} of them drawn.");
@@ -410,7 +420,7 @@ internal sealed unsafe class DesktopHost
             fedDown = change.Down;
             mouse = change.Position;
         }
-        return new RawInput
+        var raw = new RawInput
         {
             PointerDown = fedDown,
             PointerPosition = new Vector2(mouse.X - viewport.X, viewport.Y + viewport.Height - mouse.Y),
@@ -418,6 +428,8 @@ internal sealed unsafe class DesktopHost
             KeysPressed = pressed,
             KeysDown = down,
         };
+        pads.Fill(ref raw, padPressed);
+        return raw;
     }
 
     private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();

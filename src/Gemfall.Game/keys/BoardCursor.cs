@@ -7,7 +7,9 @@ namespace Gemfall.Game;
 /// Keyboard play on the level board. The arrow keys move a frame over the cells; Space or Enter
 /// taps the gem under it; an arrow while a gem is chosen taps the neighbour on that side. The
 /// keys only ever become taps at cell centres, fed to the engine's input for the next frame, so
-/// the board reads them under the same two-tap rules as the mouse.
+/// the board reads them under the same two-tap rules as the mouse. A gamepad's shoulders move the
+/// frame onto the spell buttons (the right one onwards, the left one back); A there taps the
+/// spell, and the frame returns to the board for an aimed spell's gem.
 /// </summary>
 public sealed class BoardCursor : Behaviour
 {
@@ -15,7 +17,11 @@ public sealed class BoardCursor : Behaviour
 
     public BoardManager? board;
     public PausePanel? pause;
+    public Buffs? buffs;
     public GameObject? frame;
+
+    /// <summary>The spell button the frame is on, or -1 while it is on the board.</summary>
+    public int spell = -1;
     public int column;
     public int row;
 
@@ -60,8 +66,26 @@ public sealed class BoardCursor : Behaviour
     {
         var (dc, dr) = Direction();
         var select = Input.TakeKey(Key.Space) | Input.TakeKey(Key.Enter);
-        if (dc == 0 && dr == 0 && !select)
+        var shoulder = (Input.TakePad(PadButton.RightShoulder) ? 1 : 0) - (Input.TakePad(PadButton.LeftShoulder) ? 1 : 0);
+        if (dc == 0 && dr == 0 && !select && shoulder == 0)
         {
+            return;
+        }
+        if (shoulder != 0 && buffs is not null)
+        {
+            var count = buffs.buttons.Length;
+            spell = spell < 0 ? (shoulder > 0 ? 0 : count - 1) : (spell + shoulder + count) % count;
+            shown = true;
+            return;
+        }
+        if (spell >= 0)
+        {
+            // A direction takes the frame back to the board; A taps the spell under it.
+            if (select && buffs?.buttons[spell] is { } button)
+            {
+                buffs.Tap(button);
+            }
+            spell = -1;
             return;
         }
         if (!shown)
@@ -73,6 +97,12 @@ public sealed class BoardCursor : Behaviour
         }
         if (select)
         {
+            // An armed spell takes the gem under the frame, as it takes a gem the mouse taps.
+            if (buffs is { curBuff: not 0 })
+            {
+                buffs.Tap(Physics.OverlapPoint(new Vector2(column, row))?.GameObject);
+                return;
+            }
             Input.QueueTap(CellToScreen(column, row));
             return;
         }
@@ -105,7 +135,8 @@ public sealed class BoardCursor : Behaviour
 
     private bool BoardKeyPressed() =>
         Input.KeyPressed(Key.Left) || Input.KeyPressed(Key.Right) || Input.KeyPressed(Key.Up) || Input.KeyPressed(Key.Down)
-        || Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter);
+        || Input.KeyPressed(Key.Space) || Input.KeyPressed(Key.Enter)
+        || Input.PadPressed(PadButton.LeftShoulder) || Input.PadPressed(PadButton.RightShoulder);
 
     private (int Dc, int Dr) Direction()
     {
@@ -125,10 +156,16 @@ public sealed class BoardCursor : Behaviour
         }
         if (visible)
         {
-            var at = new Vector3(column, row, 0f);
-            if (frame.Transform.Position != at)
+            var onSpell = spell >= 0 ? buffs?.buttons[spell] : null;
+            var at = onSpell?.Transform.Position ?? new Vector3(column, row, 0f);
+            var size = onSpell is null ? Vector2.One : new Vector2(Buffs.ButtonSize, Buffs.ButtonSize);
+            if (frame.Transform.Position != at || frame.GetComponent<SpriteRenderer>() is { } r && r.Size != size)
             {
                 frame.Transform.Position = at;
+                if (frame.GetComponent<SpriteRenderer>() is { } renderer)
+                {
+                    renderer.Size = size;
+                }
                 Engine.RedrawRequested = true;
             }
         }
@@ -136,11 +173,11 @@ public sealed class BoardCursor : Behaviour
     }
 
     /// <summary>The cursor behaviour and its frame over the board.</summary>
-    public static BoardCursor Build(Engine engine, BoardManager board, PausePanel? pause)
+    public static BoardCursor Build(Engine engine, BoardManager board, PausePanel? pause, Buffs? buffs = null)
     {
         var go = engine.CreateObject("KeyboardCursor");
         var frame = engine.CreateObject("CursorFrame");
         frame.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("cursor"), SortingOrder = CursorOrder, Size = Vector2.One });
-        return go.AddComponent(new BoardCursor { board = board, pause = pause, frame = frame });
+        return go.AddComponent(new BoardCursor { board = board, pause = pause, buffs = buffs, frame = frame });
     }
 }

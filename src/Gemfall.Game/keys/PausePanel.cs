@@ -32,13 +32,22 @@ public sealed class PausePanel : Behaviour
     {
         WinPanel.SetText(title, PanelKit.Text("pause_title"));
         WinPanel.SetText(resumeText, PanelKit.Text("resume"));
-        WinPanel.SetText(keysText, PanelKit.Text("keys_help"));
+        WinPanel.SetText(keysText, PanelKit.Text(Input.PadConnected ? "pad_help" : "keys_help"));
         subscribed = Engine;
         Engine.FocusChanged += OnFocusChanged;
     }
 
     public override void Update()
     {
+        // A pad pulled out mid-level stops the clock, as a lost focus does; the card tells the pad's buttons while one is in.
+        if (Input.PadConnectedChanged)
+        {
+            if (!Input.PadConnected)
+            {
+                pauseGame();
+            }
+            WinPanel.SetText(keysText, PanelKit.Text(Input.PadConnected ? "pad_help" : "keys_help"));
+        }
         if (paused && !PlayHolds.Holds(this))
         {
             TakeClock();

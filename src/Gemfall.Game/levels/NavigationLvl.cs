@@ -98,6 +98,8 @@ public sealed class NavigationLvl : Behaviour
         PanelKit.Icon(nav.actonBtn.GameObject, "Heart", GameArt.Get("heart"), Anchors.Center, new Vector2(150f, 0f), 84f);
 
         nav.backButton = PanelKit.Secondary(body, "BackButton", "", nav.backToGame, new Vector2(0f, 70f), new Vector2(520f, 140f));
+        // The keys and the pad start on the way back, never on the heart that leaving costs.
+        modal.DefaultFocus = nav.backButton.GameObject;
         PanelKit.Close(body, nav.backToGame);
 
         var noHearts = NoHeartsPanel.Build(canvas, nav);

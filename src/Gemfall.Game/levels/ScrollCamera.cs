@@ -97,6 +97,14 @@ public sealed class ScrollCamera : Behaviour
         }
     }
 
+    /// <summary>Glides the camera to a height of the map, as the wheel does; for the keys and the pad.</summary>
+    public void GlideTo(float y)
+    {
+        forceVector = 0f;
+        wheelLeft = Math.Clamp(y, 0f, maxPos) - Height;
+        Engine.RedrawRequested = true;
+    }
+
     private float Height => Transform.Position.Y;
 
     private void Wheel(float dt)

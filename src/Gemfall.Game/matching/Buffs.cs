@@ -68,8 +68,12 @@ public sealed class Buffs : Behaviour
         {
             return;
         }
-        var world = cam.ScreenToWorld(Input.PointerPosition);
-        var hit = Physics.OverlapPoint(world)?.GameObject;
+        Tap(Physics.OverlapPoint(cam.ScreenToWorld(Input.PointerPosition))?.GameObject);
+    }
+
+    /// <summary>What a tap on this object does: a spell button arms or casts its spell, a gem takes the armed spell.</summary>
+    public void Tap(GameObject? hit)
+    {
         if (hit is null || !Temp.playing || GameManager.instance is not { } gm)
         {
             return;

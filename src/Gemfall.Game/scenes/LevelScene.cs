@@ -65,7 +65,8 @@ public static class LevelScene
         {
             pauseButton.Transform.SetSiblingIndex(Math.Max(restart.Transform.SiblingIndex, leave.Transform.SiblingIndex) + 1);
         }
-        BoardCursor.Build(engine, board, pause);
+        keys.AddComponent<CardFocus>();
+        BoardCursor.Build(engine, board, pause, buffs);
         keys.AddComponent(new KeyCommands { nav = nav, pause = pause, teacherPanel = rules.teacherPanel });
     }
 

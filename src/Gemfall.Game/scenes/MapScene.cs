@@ -33,7 +33,7 @@ public static class MapScene
     [
         "crystal", "heart", "pill", "card", "button_round", "button_gold", "button_plain", "star_full", "star_empty", "lock",
         // The level card's goal and limit icons, and the shop's offers.
-        "clock", "moves", "score", "goal_collect", "shape_round", "shape_square", "gem_violet_round", "gem_violet_square",
+        "cursor", "clock", "moves", "score", "goal_collect", "shape_round", "shape_square", "gem_violet_round", "gem_violet_square",
         .. Spells.All.Select(s => s.Icon),
     ];
 
@@ -50,7 +50,9 @@ public static class MapScene
         CommonObjects.Build(engine);
         var count = LevelCount(engine);
         // Escape closes the shop or the settings; the level card reads Escape itself.
-        engine.CreateObject("Keys").AddComponent<KeyCommands>();
+        var keys = engine.CreateObject("Keys");
+        keys.AddComponent(new CardFocus { screenButtons = true });
+        keys.AddComponent<KeyCommands>();
 
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -89,6 +91,7 @@ public static class MapScene
             clouds[i] = Cloud(engine, map, i + 1, FirstButtonY + (i * step), info.GameObject);
         }
         scroll.cloudsArray = clouds;
+        MapCursor.Build(engine, clouds, scroll);
         var mark = engine.CreateObject("NextLevel", map);
         mark.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(2.6f, 2.6f), SortingOrder = -1 });
         mark.AddComponent<NextLevelMark>().clouds = clouds;
@@ -250,6 +253,7 @@ public static class MapScene
         var play = UIFactory.Button(card, "PlayButton", GameArt.Get("button_gold"), "", info.loadLevel);
         play.GameObject.Place(Anchors.Bottom, new Vector2(190f, 80f), new Vector2(400f, 150f), new Vector2(0.5f, 0f));
         info.playBtn = play;
+        modal.DefaultFocus = play.GameObject;
         info.playText = play.GameObject.GetComponentInChildren<UIText>();
         if (info.playText is not null)
         {

@@ -30,6 +30,24 @@ public enum Key
     Backspace,
 }
 
+/// <summary>Gamepad buttons by place, as GLFW's mappings name them (A is the lower face button).</summary>
+public enum PadButton
+{
+    None,
+    Up,
+    Down,
+    Left,
+    Right,
+    A,
+    B,
+    X,
+    Y,
+    LeftShoulder,
+    RightShoulder,
+    Start,
+    Back,
+}
+
 /// <summary>What the host read from its devices for one frame.</summary>
 public struct RawInput
 {
@@ -43,6 +61,13 @@ public struct RawInput
     public bool PointerCanceled;
     public List<Key>? KeysPressed;
     public List<Key>? KeysDown;
+
+    /// <summary>A gamepad is plugged in (the first one the system reports).</summary>
+    public bool PadConnected;
+    public List<PadButton>? PadPressed;
+
+    /// <summary>The left stick, x to the right and y up, each from -1 to 1.</summary>
+    public Vector2 PadStick;
 }
 
 /// <summary>
@@ -60,6 +85,8 @@ public sealed class InputState
     private bool hasTouch;
     private readonly Queue<Vector2> queuedTaps = new();
     private Vector2? syntheticEnd;
+    private readonly HashSet<PadButton> padPressed = [];
+    private PadButton stickHeld;
 
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -89,6 +116,18 @@ public sealed class InputState
 
     /// <summary>The primary pointer went down this frame and the interface did not take it.</summary>
     public bool PointerDownThisFrame => PointerPressed && !PointerCaptured;
+
+    /// <summary>A gamepad is plugged in.</summary>
+    public bool PadConnected { get; private set; }
+
+    /// <summary>A gamepad was plugged in, or pulled out, this frame.</summary>
+    public bool PadConnectedChanged { get; private set; }
+
+    /// <summary>The pad's button went down this frame; the stick pushed past half way counts as the d-pad.</summary>
+    public bool PadPressed(PadButton button) => padPressed.Contains(button);
+
+    /// <summary>Whether the pad's button was pressed this frame, marking it handled.</summary>
+    public bool TakePad(PadButton button) => padPressed.Remove(button);
 
     public bool KeyPressed(Key key) => pressed.Contains(key);
 
@@ -129,6 +168,7 @@ public sealed class InputState
         {
             down.UnionWith(raw.KeysDown);
         }
+        FeedPad(raw);
 
         if (PointerPressed)
         {
@@ -151,9 +191,55 @@ public sealed class InputState
             hasTouch = false;
         }
         var synthetic = FeedSynthetic();
-        AnyActivity = synthetic || PointerPressed || PointerReleased || (PointerHeld && moved) || Wheel != 0 || pressed.Count > 0 || down.Count > 0;
+        AnyActivity = synthetic || PointerPressed || PointerReleased || (PointerHeld && moved) || Wheel != 0 || pressed.Count > 0 || down.Count > 0 || padPressed.Count > 0 || PadConnectedChanged;
         wasDown = isDown;
         lastPosition = raw.PointerPosition;
+    }
+
+    // The pad's d-pad, A, B and Start arrive as the arrow keys, Enter, Escape and P as well, so
+    // every screen that takes the keys takes the pad; what only a pad has (the shoulders) it reads itself.
+    private static readonly (PadButton Pad, Key Key)[] PadKeys =
+    [
+        (PadButton.Up, Key.Up), (PadButton.Down, Key.Down), (PadButton.Left, Key.Left), (PadButton.Right, Key.Right),
+        (PadButton.A, Key.Enter), (PadButton.B, Key.Escape), (PadButton.Start, Key.P),
+    ];
+
+    private void FeedPad(in RawInput raw)
+    {
+        PadConnectedChanged = raw.PadConnected != PadConnected;
+        PadConnected = raw.PadConnected;
+        padPressed.Clear();
+        if (!raw.PadConnected)
+        {
+            stickHeld = PadButton.None;
+            return;
+        }
+        if (raw.PadPressed is not null)
+        {
+            padPressed.UnionWith(raw.PadPressed);
+        }
+        // The stick steps once when pushed past half way and again only after it comes back near the middle.
+        var stick = raw.PadStick;
+        var along = MathF.Abs(stick.X) >= MathF.Abs(stick.Y)
+            ? stick.X > 0f ? PadButton.Right : PadButton.Left
+            : stick.Y > 0f ? PadButton.Up : PadButton.Down;
+        var reach = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
+        if (reach >= 0.5f && stickHeld != along)
+        {
+            stickHeld = along;
+            padPressed.Add(along);
+        }
+        else if (reach < 0.3f)
+        {
+            stickHeld = PadButton.None;
+        }
+        foreach (var (pad, key) in PadKeys)
+        {
+            if (padPressed.Contains(pad))
+            {
+                pressed.Add(key);
+            }
+        }
     }
 
     private bool FeedSynthetic()

@@ -37,6 +37,7 @@ public sealed class HeadlessHost
         for (var i = 0; i < n; i++)
         {
             var raw = script.Count > 0 ? script.Dequeue() : idle;
+            raw.PadConnected |= PadConnected;
             Engine.Input.Feed(raw);
             Engine.Frame(FrameTime);
             if (DrawFrames)
@@ -91,6 +92,16 @@ public sealed class HeadlessHost
     {
         script.Enqueue(new RawInput { PointerDown = false, PointerCanceled = true, PointerPosition = screen });
         idle = new RawInput { PointerPosition = screen };
+    }
+
+    /// <summary>A gamepad is plugged in for every frame that follows.</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>Queues a press of a gamepad's button (plugging the pad in) for the next frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        PadConnected = true;
+        script.Enqueue(new RawInput { PointerDown = idle.PointerDown, PointerPosition = idle.PointerPosition, PadPressed = [button] });
     }
 
     public void PressKey(Key key)

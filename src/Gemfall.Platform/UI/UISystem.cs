@@ -40,6 +40,29 @@ public sealed class UISystem
     /// <summary>The canvas in reference pixels: 1080 x 1920 or wider or taller, from the last layout.</summary>
     public Vector2 CanvasSize { get; private set; } = new(ReferenceWidth, ReferenceHeight);
 
+    /// <summary>Ring drawn around the focused control, and its width in reference pixels.</summary>
+    public static readonly Color FocusColor = new(1f, 0.86f, 0.3f);
+    private const float FocusWidth = 8f;
+
+    /// <summary>
+    /// The button or toggle that the keys or a gamepad work: the arrows move it, a press of
+    /// <see cref="SubmitFocus"/> works it. Only controls of the topmost modal panel are taken while
+    /// one is open. It is drawn with a ring while <see cref="FocusShown"/>; a press of the pointer hides it.
+    /// </summary>
+    public GameObject? Focused { get; private set; }
+
+    public bool FocusShown { get; set; }
+
+    /// <summary>The focused control is still there to be worked (not gone with its card).</summary>
+    public bool FocusLive
+    {
+        get
+        {
+            LayoutScreen();
+            return FocusIndex(Math.Max(0, TopModal())) >= 0;
+        }
+    }
+
     /// <summary>The button a held press began on, or null.</summary>
     public UIButton? HeldButton => heldButton;
 
@@ -77,6 +100,136 @@ public sealed class UISystem
         LayoutScreen();
         var i = HitIndex(ScreenToCanvas(screenPixelsYUp), Math.Max(0, TopModal()));
         return i < 0 ? null : nodes[i].Go;
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest control that way (y up), shows it and returns true; with
+    /// no control focused, or the focused one gone, the one nearest the middle of the open card
+    /// (or of the canvas) is taken first. False when there is none that way.
+    /// </summary>
+    public bool MoveFocus(Vector2 direction)
+    {
+        LayoutScreen();
+        var from = Math.Max(0, TopModal());
+        var at = FocusIndex(from);
+        FocusShown = true;
+        engine.RedrawRequested = true;
+        if (at < 0)
+        {
+            var modal = TopModal();
+            Focused = modal >= 0 ? nodes[modal].Modal!.DefaultFocus : null;
+            if (FocusIndex(from) >= 0)
+            {
+                return true;
+            }
+            var middle = modal >= 0 ? nodes[modal].Layout.Center : CanvasSize / 2f;
+            return TakeFocus(Nearest(from, -1, middle, Vector2.Zero));
+        }
+        return TakeFocus(Nearest(from, at, nodes[at].Hit.Center, Vector2.Normalize(direction)));
+    }
+
+    /// <summary>Works the focused control as a click would; false when none is focused and shown.</summary>
+    public bool SubmitFocus()
+    {
+        LayoutScreen();
+        var at = FocusShown ? FocusIndex(Math.Max(0, TopModal())) : -1;
+        if (at < 0)
+        {
+            return false;
+        }
+        if (nodes[at].Button is { } button)
+        {
+            button.Click();
+        }
+        else if (nodes[at].Toggle is { } toggle)
+        {
+            toggle.IsOn = !toggle.IsOn;
+        }
+        engine.RedrawRequested = true;
+        return true;
+    }
+
+    /// <summary>Focuses this control (shown or not, as <see cref="FocusShown"/> says).</summary>
+    public void Focus(GameObject? control)
+    {
+        Focused = control;
+        engine.RedrawRequested = true;
+    }
+
+    private bool TakeFocus(int i)
+    {
+        if (i < 0)
+        {
+            return false;
+        }
+        Focused = nodes[i].Go;
+        return true;
+    }
+
+    private bool Focusable(in Node n) =>
+        n.Alpha > 0.01f && n.Hit.Width > 0f && n.Hit.Height > 0f
+        && (n.Button is { Interactable: true } || (n.Button is null && n.Toggle is { Interactable: true }));
+
+    private int FocusIndex(int from)
+    {
+        for (var i = from; i < nodes.Count && Focused is not null; i++)
+        {
+            if (nodes[i].Go == Focused && Focusable(nodes[i]))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The focusable control nearest the point, only those ahead of it when a direction is given; sideways distance counts double.</summary>
+    private int Nearest(int from, int skip, Vector2 point, Vector2 direction)
+    {
+        var best = -1;
+        var bestScore = float.MaxValue;
+        for (var i = from; i < nodes.Count; i++)
+        {
+            if (i == skip || !Focusable(nodes[i]))
+            {
+                continue;
+            }
+            var d = nodes[i].Hit.Center - point;
+            float score;
+            if (direction == Vector2.Zero)
+            {
+                score = d.Length();
+            }
+            else
+            {
+                var along = Vector2.Dot(d, direction);
+                if (along < 1f)
+                {
+                    continue;
+                }
+                score = along + (2f * MathF.Abs((d.X * direction.Y) - (d.Y * direction.X)));
+            }
+            if (score < bestScore)
+            {
+                (best, bestScore) = (i, score);
+            }
+        }
+        return best;
+    }
+
+    private void DrawFocus(IDrawBackend backend, Rect viewport)
+    {
+        var at = FocusShown ? FocusIndex(Math.Max(0, TopModal())) : -1;
+        if (at < 0)
+        {
+            return;
+        }
+        var w = FocusWidth * scale;
+        var r = ToWindow(viewport, nodes[at].Drawn);
+        r = new Rect(r.X - (2f * w), r.Y - (2f * w), r.Width + (4f * w), r.Height + (4f * w));
+        backend.FillRect(new Rect(r.X, r.Y, r.Width, w), FocusColor);
+        backend.FillRect(new Rect(r.X, r.YMax - w, r.Width, w), FocusColor);
+        backend.FillRect(new Rect(r.X, r.Y + w, w, r.Height - (2f * w)), FocusColor);
+        backend.FillRect(new Rect(r.XMax - w, r.Y + w, w, r.Height - (2f * w)), FocusColor);
     }
 
     /// <summary>Where an interface object is drawn, in viewport pixels with y up; null if it is not shown.</summary>
@@ -134,6 +287,7 @@ public sealed class UISystem
         var p = ScreenToCanvas(input.PointerPosition);
         if (input.PointerPressed)
         {
+            FocusShown = false;
             Release();
             Press(p);
             return;
@@ -193,6 +347,7 @@ public sealed class UISystem
                 DrawText(backend, viewport, n, text);
             }
         }
+        DrawFocus(backend, viewport);
     }
 
     private void LayoutScreen() => Layout(engine.Screen.Width, engine.Screen.Height);

@@ -215,6 +215,9 @@ public sealed class UIModal : Component
     /// <summary>The card that holds the panel's content, when the factory built it.</summary>
     public GameObject? Card { get; set; }
 
+    /// <summary>The control the keys and the pad start on, when there is a safer first choice than the one nearest the middle.</summary>
+    public GameObject? DefaultFocus { get; set; }
+
     public bool IsOpen => IsAttached && GameObject.ActiveInHierarchy;
 
     public void Open() => GameObject.SetActive(true);

@@ -86,11 +86,17 @@ public class KeyboardPlayTests
         p.Host.Step();
 
         p.Press(Key.Left);
-        p.Press(Key.Space, 3);
 
-        Assert.Equal(4, p.Cursor.column);
+        Assert.Equal((4, 4), (p.Cursor.column, p.Cursor.row));
         Assert.Null(Temp.curGemTouch.Value);
         Assert.False(p.Frame.ActiveSelf);
+        Assert.True(p.Engine.UI.FocusShown, "The arrows move the card's focus instead.");
+
+        // Space works the focused button: the card starts on the way back to the game, not on leaving.
+        p.Press(Key.Space, 3);
+        Assert.Equal("BackButton", p.Engine.UI.Focused?.Name);
+        Assert.False(p.Engine.UI.IsModalOpen);
+        Assert.True(Temp.playing);
     }
 
     [Theory]
