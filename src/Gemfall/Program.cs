@@ -60,9 +60,14 @@ public static class Program
             Console.Error.WriteLine($"gemfall: stopped by an unexpected error: {e.GetType().Name}: {e.Message}");
             if (host.DataDir is { } dataDir)
             {
+                var crashLog = Path.Combine(dataDir, "crash.log");
                 try
                 {
-                    File.AppendAllText(Path.Combine(dataDir, "crash.log"), $"{DateTime.Now:O} {e}{Environment.NewLine}");
+                    // Never into a FIFO or a device: a crash must not hang on its own report.
+                    if (DataFiles.Kind(crashLog) is FileKind.Missing or FileKind.Regular)
+                    {
+                        File.AppendAllText(crashLog, $"{DateTime.Now:O} {e}{Environment.NewLine}");
+                    }
                 }
                 catch (Exception write) when (write is IOException or UnauthorizedAccessException)
                 {
