@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The Windows package played under Wine on a virtual X server of its own: the first start with
-# its terms card, the map, the level card, level 1, one move by the mouse, the settings card,
+# its terms card, the map, the settings card, the level card, level 1, one move by the mouse, the settings card,
 # then the close request a window manager sends. Screenshots go to out/wine/, and the run fails
 # when the game logs an error, keeps its data anywhere but %APPDATA%\Gemfall, shows the
 # built-in font, ignores the move or does not close. Not part of CI (it takes a minute or two).
@@ -106,25 +106,29 @@ click() {
 shot 1-terms 6
 click 270 712 # Accept
 shot 2-map 2
+click 492 45 # settings
+shot 3-settings 1.5
+xdotool key Escape
+sleep 1
 click 185 712 # level 1
-shot 3-level-card 1.5
+shot 4-level-card 1.5
 click 365 645 # Play
-shot 4-level 3
+shot 5-level 3
 # With seed 1 the board's fourth row reads ... yellow yellow green yellow: the green and the
 # last yellow swap into a line of three.
 click 405 500
 sleep 0.4
 click 472 500
-shot 5-after-move 3
-if [ "$(compare -metric AE "$out/4-level.png" "$out/5-after-move.png" null: 2>&1 || true)" = 0 ]; then
+shot 6-after-move 3
+if [ "$(compare -metric AE "$out/5-level.png" "$out/6-after-move.png" null: 2>&1 || true)" = 0 ]; then
   fail "the move changed nothing on the screen"
 fi
 click 52 50 # leave the level
-shot 6-leave-card 1.5
+shot 7-leave-card 1.5
 
 # The icon Explorer shows is the one in the .exe; the window's own is the one the game sets.
 python3 tools/wine/icons.py out/publish/icon/gemfall.ico out/publish/win-x64/Gemfall.exe \
-  "$(xprop -id "$window" -notype -f _NET_WM_ICON 32c _NET_WM_ICON)" "$out/7-window-icon.png" \
+  "$(xprop -id "$window" -notype -f _NET_WM_ICON 32c _NET_WM_ICON)" "$out/8-window-icon.png" \
   || fail "the icons are not right"
 
 python3 tools/wine/close-window.py "$window"
