@@ -29,8 +29,16 @@ public static class Program
         {
             // Headless: no window, no data folder, nothing stored. Every core plays; the table
             // depends only on the seed.
-            LevelSimulator.Run(times, Console.Out, null, options.Seed ?? 1, Environment.ProcessorCount, SimulationProgress.ForConsole());
-            return 0;
+            try
+            {
+                LevelSimulator.Run(times, Console.Out, null, options.Seed ?? 1, Environment.ProcessorCount, SimulationProgress.ForConsole());
+                return 0;
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"gemfall: the simulation stopped: {e.Message}");
+                return 1;
+            }
         }
 
         // The folder's lock is held from here to the end of the process.

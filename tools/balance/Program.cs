@@ -44,7 +44,17 @@ for (var i = 0; i < args.Length; i++)
 var root = FindRoot();
 var table = new StringWriter();
 var output = write ? (TextWriter)new Tee(Console.Out, table) : Console.Out;
-var results = LevelSimulator.Run(rounds, output, null, seed, workers, SimulationProgress.ForConsole());
+IReadOnlyList<LevelBalance> results;
+try
+{
+    results = LevelSimulator.Run(rounds, output, null, seed, workers, SimulationProgress.ForConsole());
+}
+catch (InvalidOperationException e)
+{
+    // Nothing is written: a document with half a table would pass for a whole one.
+    Console.Error.WriteLine($"balance: the simulation stopped: {e.Message}");
+    return 1;
+}
 if (!write)
 {
     return 0;

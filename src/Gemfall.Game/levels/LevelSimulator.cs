@@ -53,7 +53,18 @@ public static class LevelSimulator
         var written = 0;
         var done = 0;
         progress?.Start(plays.Length, entries.Count);
-        SimulatorWorkers.Run(levels, plays, workers, (index, outcome) =>
+        try
+        {
+            SimulatorWorkers.Run(levels, plays, workers, Done);
+        }
+        finally
+        {
+            progress?.Clear();
+        }
+        progress?.Finish();
+        return results;
+
+        void Done(int index, PlayResult outcome)
         {
             outcomes[index] = outcome;
             done++;
@@ -68,9 +79,7 @@ public static class LevelSimulator
                 output.Flush();
             }
             progress?.Report(done, written < entries.Count ? entries[written].Level : entries[^1].Level, written);
-        });
-        progress?.Finish();
-        return results;
+        }
     }
 
     private static LevelBalance Aggregate(Entry e, ReadOnlySpan<PlayResult> plays)

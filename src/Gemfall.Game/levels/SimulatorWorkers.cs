@@ -26,10 +26,11 @@ internal static class SimulatorWorkers
         var finished = new BlockingCollection<(int Index, PlayResult Result, Exception? Error)>();
         var next = -1;
         var threads = new List<Thread>();
+        var copies = new List<AssemblyLoadContext>();
         for (var w = 0; w < workers; w++)
         {
             // The first worker uses the game as loaded; the others each a copy of their own.
-            var play = w == 0 ? LevelSimulator.PlayOnce : Copy(w);
+            var play = w == 0 ? LevelSimulator.PlayOnce : Copy(w, copies);
             var thread = new Thread(() =>
             {
                 for (var i = Interlocked.Increment(ref next); i < plays.Count; i = Interlocked.Increment(ref next))
@@ -52,23 +53,30 @@ internal static class SimulatorWorkers
         {
             t.Start();
         }
-        for (var n = 0; n < plays.Count; n++)
+        try
         {
-            var (index, result, error) = finished.Take();
-            if (error is not null)
+            for (var n = 0; n < plays.Count; n++)
             {
-                Interlocked.Exchange(ref next, plays.Count);
-                foreach (var t in threads)
+                var (index, result, error) = finished.Take();
+                if (error is not null)
                 {
-                    t.Join();
+                    throw new InvalidOperationException($"level {plays[index].Level}, seed {plays[index].Seed}: {error.Message}", error);
                 }
-                throw new InvalidOperationException($"level {plays[index].Level}, seed {plays[index].Seed}: {error.Message}", error);
+                done(index, result);
             }
-            done(index, result);
         }
-        foreach (var t in threads)
+        finally
         {
-            t.Join();
+            // Stops the others after the play they are in; the copies go once nothing runs in them.
+            Interlocked.Exchange(ref next, plays.Count);
+            foreach (var t in threads)
+            {
+                t.Join();
+            }
+            foreach (var c in copies)
+            {
+                c.Unload();
+            }
         }
     }
 
@@ -80,16 +88,17 @@ internal static class SimulatorWorkers
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The copy loads the same trimmed files this code runs from.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "PlayOnce is kept by the DynamicDependency below and called directly by the first worker.")]
     [DynamicDependency(nameof(LevelSimulator.PlayOnce), typeof(LevelSimulator))]
-    private static Func<string?, int, int, PlayResult> Copy(int worker)
+    private static Func<string?, int, int, PlayResult> Copy(int worker, List<AssemblyLoadContext> copies)
     {
         var context = new GameCopy($"simulator {worker}");
+        copies.Add(context);
         var game = context.LoadFromAssemblyName(typeof(LevelSimulator).Assembly.GetName());
         var method = game.GetType(typeof(LevelSimulator).FullName!, throwOnError: true)!
             .GetMethod(nameof(LevelSimulator.PlayOnce), BindingFlags.Public | BindingFlags.Static)!;
         return method.CreateDelegate<Func<string?, int, int, PlayResult>>();
     }
 
-    private sealed class GameCopy(string name) : AssemblyLoadContext(name)
+    private sealed class GameCopy(string name) : AssemblyLoadContext(name, isCollectible: true)
     {
         [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The copy loads the same trimmed files this code runs from.")]
         protected override Assembly? Load(AssemblyName assemblyName) =>
