@@ -92,7 +92,8 @@ public partial class HostileFilesTests(ITestOutputHelper output)
             var (have, errors, took) = Start(dir);
             slowest = took > slowest ? took : slowest;
 
-            var logLines = File.ReadAllLines(Path.Combine(dir, "gemfall.log"));
+            var logPath = Path.Combine(dir, "gemfall.log");
+            var logLines = File.Exists(logPath) ? File.ReadAllLines(logPath) : [];
             Assert.All(logLines, l => Assert.Matches(Dated(), l));
             if (errors.Count == 0 && c.Name.StartsWith("byte ", StringComparison.Ordinal))
             {
@@ -101,11 +102,14 @@ public partial class HostileFilesTests(ITestOutputHelper output)
                 unchanged++;
                 continue;
             }
-            Assert.True(errors.Count == 1, $"{c.Name}: {errors.Count} error lines: {string.Join(" | ", errors)}");
-            Assert.Single(logLines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
-            Assert.Contains(Path.GetFileName(path), errors[0]);
+            // One line for the file; past it, only a line for a counter the game then had to replace,
+            // which names the same copy.
             var aside = Assert.Single(Directory.GetFileSystemEntries(dir, c.File + ".broken-*"));
-            Assert.Contains(aside, errors[0]);
+            Assert.True(errors.Count >= 1 && errors[0].Contains(Path.GetFileName(path), StringComparison.Ordinal) && errors[0].Contains(aside, StringComparison.Ordinal),
+                $"{c.Name}: {string.Join(" | ", errors)}");
+            Assert.All(errors.Skip(1), e => Assert.Contains($"does not decode; it starts from", e));
+            Assert.All(errors.Skip(1), e => Assert.Contains($"already kept as {aside}", e));
+            Assert.Equal(errors.Count, logLines.Count(l => l.Contains(" ERROR ", StringComparison.Ordinal)));
             Assert.Equal(kind, DataFiles.Kind(aside));
             if (length >= 0)
             {
@@ -120,7 +124,7 @@ public partial class HostileFilesTests(ITestOutputHelper output)
                 Assert.True(goodValues["crystal"] == have["crystal"], $"{c.Name}: the crystals were lost");
             }
         }
-        StressFigures.Report(output, $"hostile files: {cases.Count} started from the real game, each with one error line and the original kept aside ({unchanged} byte flips changed nothing read and gave none); slowest start {slowest.TotalSeconds:0.0} s");
+        StressFigures.Report(output, $"hostile files: {cases.Count} started from the real game, each with one error line for the file (and one for each counter replaced) and the original kept aside ({unchanged} byte flips changed nothing read and gave none); slowest start {slowest.TotalSeconds:0.0} s");
     }
 
     private static (Dictionary<string, string> Have, List<string> Errors, TimeSpan Took) Start(string dir)
