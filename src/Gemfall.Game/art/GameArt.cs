@@ -22,7 +22,7 @@ namespace Gemfall.Game;
 /// buttons: "pause", "play", "restart", "arrow_back", "close", "settings", "shop", "check".
 /// Interface, nine-slice (<see cref="Sprite.Border"/> set): "card", "button_gold",
 /// "button_plain", "pill", "banner", "bar_fill" (progress inside a pill); and "button_round" (stretched
-/// whole), "white".
+/// whole), "white", and the win card's "ribbon" and "rays".
 /// </para>
 /// </summary>
 public static class GameArt
@@ -200,6 +200,8 @@ public static class GameArt
         yield return new("banner", UiArt.Banner);
         yield return new("bar_fill", UiArt.BarFill);
         yield return new("white", UiArt.White);
+        yield return new("ribbon", UiArt.Ribbon);
+        yield return new("rays", UiArt.Rays);
         yield return new("spark", () => new Sprite("spark", BoardArt.Spark(), 256f));
     }
 

@@ -117,6 +117,47 @@ internal static class UiArt
         return new Sprite("bar_fill", r.ToImage(), 100f, border: (h / 2f) - 1f);
     }
 
+    /// <summary>The win card's ribbon: a red band with gold edges, its forked ends folded behind it.</summary>
+    public static Sprite Ribbon()
+    {
+        const int w = 640;
+        const int h = 160;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        Vector2[] tail = [new(4f, 52f), new(118f, 52f), new(118f, 150f), new(4f, 150f), new(40f, 101f)];
+        Shape left = p => Sdf.Polygon(p, tail);
+        Shape right = p => Sdf.Polygon(new Vector2(w - p.X, p.Y), tail);
+        Shape ends = p => MathF.Min(left(p), right(p));
+        r.Shadow(ends, new Vector2(0f, 6f), 6f, 0.4f);
+        r.Fill(ends, Shading.Vertical(Shading.Rgba("#b01a34"), Shading.Rgba("#6a0a1c"), 52f, 150f));
+        // The fold where each end goes behind the band.
+        Vector2[] fold = [new(92f, 118f), new(118f, 118f), new(118f, 138f)];
+        r.Fill(p => MathF.Min(Sdf.Polygon(p, fold), Sdf.Polygon(new Vector2(w - p.X, p.Y), fold)), Shading.Rgba("#3a0410"));
+        Shape band = p => Sdf.Box(p, new Vector2(w / 2f, 68f), new Vector2((w / 2f) - 92f, 50f), 6f);
+        r.Shadow(band, new Vector2(0f, 7f), 8f, 0.5f);
+        r.Fill(band, Shading.Vertical(Shading.Rgba("#f0485e"), Shading.Rgba("#a8142e"), 18f, 118f));
+        r.Fill(p => Sdf.Intersect(band(p) + 6f, p.Y - 60f), (p, _) => new Vector4(1f, 1f, 1f, float.Lerp(0.28f, 0.04f, (p.Y - 18f) / 42f)));
+        r.Fill(p => Sdf.Ring(band(p) + 9f, 3f), Shading.Rgba("#ffd36a", 0.9f));
+        return new Sprite("ribbon", r.ToImage(), 100f);
+    }
+
+    /// <summary>Soft rays of light from a point, for a celebration behind the stars.</summary>
+    public static Sprite Rays()
+    {
+        const int s = 512;
+        const int count = 14;
+        var r = new Raster(s, s, s / 2f, new Vector2(s / 2f));
+        r.Wash(p =>
+        {
+            var rho = p.Length();
+            var a = MathF.Atan2(p.Y, p.X) * count / MathF.Tau;
+            var wedge = Sdf.SmoothStep(0.18f, 0.3f, MathF.Abs(a - MathF.Round(a)));
+            var fade = MathF.Max(0f, 1f - rho) * Sdf.SmoothStep(0f, 0.12f, rho);
+            var glow = MathF.Exp(-rho * rho * 9f) * 0.6f;
+            return new Vector4(1f, 0.9f, 0.55f, Math.Clamp((wedge * fade * fade * 0.75f) + glow, 0f, 1f));
+        });
+        return new Sprite("rays", r.ToImage(), 100f);
+    }
+
     public static Sprite White()
     {
         var r = new Raster(8, 8, 1f, Vector2.Zero);

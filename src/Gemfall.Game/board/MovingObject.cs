@@ -55,6 +55,7 @@ public abstract class MovingObject : Behaviour
         }
         inverseMoveTime = 1f / (moveTime * 4f);
         FailMovement(start, start + new Vector2(xDir * 0.25f, yDir * 0.25f));
+        Refused();
         return false;
     }
 
@@ -74,6 +75,11 @@ public abstract class MovingObject : Behaviour
     }
 
     public abstract void AfterMove();
+
+    /// <summary>An exchange was refused; the object has started its bounce back.</summary>
+    protected virtual void Refused()
+    {
+    }
 
     /// <summary>May the fall go on into the cell below without a pause?</summary>
     protected virtual bool MayKeepFalling => Temp.canDown;

@@ -44,6 +44,9 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public Sprite[] gemSpriteArr = [];
     public int typeLevel;
     public int quest;
+
+    /// <summary>The goal as the level set it, before anything was collected.</summary>
+    public int questStart;
     public int score;
     public int maxScore;
     public int aStar;
@@ -118,6 +121,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         typeLevel = FallbackType;
         counter = FallbackCounter;
         quest = FallbackQuest;
+        questStart = quest;
         maxScore = FallbackMaxScore;
 
         var level = Temp.currentLevel;
@@ -130,6 +134,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         typeLevel = ReadInt(entry, "type", level, FallbackType);
         counter = ReadInt(entry, "counter", level, FallbackCounter);
         quest = ReadInt(entry, "quest", level, FallbackQuest);
+        questStart = quest;
         maxScore = ReadInt(entry, "maxScore", level, FallbackMaxScore);
     }
 

@@ -124,10 +124,23 @@ public static class LevelHud
     /// <summary>A pill across the score column that fills as the score climbs toward the top score.</summary>
     private static RectTransform Bar(Engine engine, GameObject column)
     {
-        var track = engine.CreateObject("ScoreBar", column);
-        var rect = track.AddComponent<RectTransform>();
+        _ = engine;
+        var track = Bar(column, Vector2.Zero);
+        var rect = track.GameObject.Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0.5f, 0.47f);
         rect.AnchorMax = new Vector2(0.5f, 0.47f);
+        return track;
+    }
+
+    /// <summary>A progress pill centred at pos in its parent; the fill is returned for <see cref="SetProgress"/>.</summary>
+    public static RectTransform Bar(GameObject parent, Vector2 pos)
+    {
+        var engine = parent.Engine;
+        var track = engine.CreateObject("ScoreBar", parent);
+        var rect = track.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = pos;
         rect.Size = new Vector2(BarWidth + 12f, 36f);
         var bg = track.AddComponent<UIImage>();
         bg.Sprite = GameArt.Get("pill");

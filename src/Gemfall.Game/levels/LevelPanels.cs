@@ -6,7 +6,9 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// The card a won level opens: stores the stars at once, lights them one second apart while
-/// the reward counts up, and credits the reward two seconds after it opened.
+/// the reward counts up, and credits the reward two seconds after it opened. Round it: a ribbon
+/// under the title, rays turning behind the stars for a few seconds, the final score counting
+/// up and confetti falling once (neither rays nor confetti move when the player asked for less motion).
 /// </summary>
 public sealed class WinPanel : Behaviour
 {
@@ -28,8 +30,18 @@ public sealed class WinPanel : Behaviour
     /// <summary>Back to the map; also the card's close control.</summary>
     public UIButton? mapButton;
 
+    public const float ScoreCountSeconds = 1.2f;
+    public const float RaysSeconds = 5f;
+    public const float ConfettiSeconds = 3.6f;
+    private const int ConfettiCount = 36;
+
+    public UIText? scoreText;
+    public UIImage? rays;
+    public UIImage[] confetti = [];
+
     private Routine? starRoutine;
     private bool credited;
+    private int finalScore;
 
     public override void Start()
     {
@@ -52,6 +64,60 @@ public sealed class WinPanel : Behaviour
         aStar = amountStar;
         PrefManager.saveLevelStar(amountStar);
         starRoutine = StartRoutine(StarAnimation());
+        finalScore = Engine.Find("GameController")?.GetComponent<GameController>()?.score ?? 0;
+        StartRoutine(Celebrate(!PrefManager.loadReduceMotion()));
+    }
+
+    /// <summary>The score counts up, the rays turn and the confetti falls; all of it ends by itself.</summary>
+    private IEnumerator<Wait> Celebrate(bool moving)
+    {
+        var start = Time.Now;
+        var random = new Random(finalScore);
+        var drift = new Vector4[confetti.Length];
+        for (var i = 0; i < confetti.Length; i++)
+        {
+            // Where it starts across the card, how fast it falls, how it sways and turns.
+            drift[i] = new Vector4((float)random.NextDouble() - 0.5f, 0.7f + (0.6f * (float)random.NextDouble()), (float)random.NextDouble() * MathF.Tau, (float)(random.NextDouble() - 0.5) * 900f);
+            confetti[i].GameObject.SetActive(moving);
+        }
+        var shown = -1;
+        while (true)
+        {
+            var t = (float)(Time.Now - start);
+            var share = AnimationClip.Evaluate(Ease.OutQuad, Math.Clamp(t / ScoreCountSeconds, 0f, 1f));
+            var value = (int)MathF.Round(finalScore * share);
+            if (value != shown)
+            {
+                shown = value;
+                SetText(scoreText, value.ToString(CultureInfo.InvariantCulture));
+            }
+            if (rays is not null)
+            {
+                rays.GameObject.Visual.Alpha = Math.Clamp(t / 0.4f, 0f, 1f);
+                if (moving)
+                {
+                    rays.GameObject.Visual.Rotation = t * 12f;
+                }
+            }
+            for (var i = 0; i < confetti.Length && moving; i++)
+            {
+                var d = drift[i];
+                var go = confetti[i].GameObject;
+                var fall = t * d.Y * 480f;
+                go.Visual.Offset = new Vector2((d.X * 860f) + (MathF.Sin((t * 3f) + d.Z) * 40f), -fall);
+                go.Visual.Rotation = t * d.W;
+                go.Visual.Alpha = t < ConfettiSeconds - 0.5f ? 1f : Math.Max(0f, (ConfettiSeconds - t) / 0.5f);
+            }
+            if (t >= Math.Max(ScoreCountSeconds, moving ? Math.Max(RaysSeconds, ConfettiSeconds) : 0.4f))
+            {
+                break;
+            }
+            yield return Wait.NextFrame;
+        }
+        foreach (var c in confetti)
+        {
+            c.GameObject.SetActive(false);
+        }
     }
 
     public IEnumerator<Wait> StarAnimation()
@@ -90,18 +156,42 @@ public sealed class WinPanel : Behaviour
         panel.title = titleText;
         panel.winClip = GameAudio.Get("win");
 
+        // Behind everything on the card: the rays round the middle star.
+        var backdrop = UIFactory.Stretch(body, "Backdrop");
+        backdrop.Transform.SetSiblingIndex(0);
+        panel.rays = PanelKit.Icon(backdrop, "Rays", GameArt.Get("rays"), Anchors.Center, new Vector2(0f, 220f), 740f, new Color(1f, 0.9f, 0.6f, 0.55f));
+        // The ribbon under the title, standing out above the card's top edge.
+        var ribbon = UIFactory.Anchored(body, "Ribbon", Anchors.Top, new Vector2(0f, 9f), new Vector2(630f, 157.5f));
+        ribbon.AddComponent<UIImage>().Sprite = GameArt.Get("ribbon");
+        ribbon.Transform.SetSiblingIndex(1);
+        titleText.Color = Color.White;
+
         // The middle star stands a little higher and larger, as on a podium.
         panel.star1 = Star(body, "Star1", new Vector2(-250f, 190f), 190f);
         panel.star2 = Star(body, "Star2", new Vector2(0f, 240f), 240f);
         panel.star3 = Star(body, "Star3", new Vector2(250f, 190f), 190f);
 
-        panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -10f), new Vector2(700f, 90f), 56f, PanelKit.Soft);
+        panel.scoreText = Cards.Headline(PanelKit.Label(body, "ScoreText", Anchors.Center, new Vector2(0f, 62f), new Vector2(300f, 96f), 80f, Color.White));
+        panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -30f), new Vector2(700f, 80f), 52f, PanelKit.Soft);
         panel.lootIcon = PanelKit.Icon(body, "LootIcon", GameArt.Get("crystal"), Anchors.Center, new Vector2(-90f, -140f), 130f);
         panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(100f, -140f), new Vector2(240f, 120f), 84f, PanelKit.Gold);
         panel.lootCount.Text = "+ 0";
 
         panel.mapButton = PanelKit.Primary(body, "MapButton", "", panel.toMap, new Vector2(0f, 70f));
         PanelKit.Close(body, panel.toMap);
+
+        // Over the card, falling from above it; made once, shown once per win.
+        var colours = new[] { new Color(1f, 0.3f, 0.4f), new Color(0.3f, 0.7f, 1f), new Color(1f, 0.8f, 0.2f), new Color(0.4f, 0.9f, 0.4f), new Color(0.8f, 0.5f, 1f) };
+        panel.confetti = new UIImage[ConfettiCount];
+        for (var i = 0; i < ConfettiCount; i++)
+        {
+            var piece = UIFactory.Anchored(modal.GameObject, "Confetti", Anchors.Top, new Vector2(0f, 120f), new Vector2(22f, 34f));
+            var image = piece.AddComponent<UIImage>();
+            image.Sprite = GameArt.Get("white");
+            image.Color = colours[i % colours.Length];
+            piece.SetActive(false);
+            panel.confetti[i] = image;
+        }
         return panel;
     }
 
@@ -183,6 +273,11 @@ public sealed class LosePanel : Behaviour
 
     private int shownHearts = int.MinValue;
     private int shownCrystals = int.MinValue;
+    private int shownToGo = int.MinValue;
+
+    /// <summary>How close the player came: what the goal still lacks, and a bar of what was done.</summary>
+    public UIText? toGoText;
+    public RectTransform? toGoBar;
 
     public override void Start()
     {
@@ -206,7 +301,29 @@ public sealed class LosePanel : Behaviour
 
     // The stock shown follows the player's own purchases: after buying once and losing again
     // the card must not show the crystals spent as still there.
-    public override void Update() => ShowStock();
+    public override void Update()
+    {
+        ShowStock();
+        ShowToGo();
+    }
+
+    private void ShowToGo()
+    {
+        if (Controller() is not { } gc || LevelTypes.Of(gc.typeLevel) is not { } kind)
+        {
+            return;
+        }
+        var points = kind.Goal == LevelGoal.Points;
+        var left = Math.Max(0, points ? gc.quest - gc.score : gc.quest);
+        if (left == shownToGo)
+        {
+            return;
+        }
+        shownToGo = left;
+        var whole = Math.Max(1, points ? gc.quest : gc.questStart);
+        WinPanel.SetText(toGoText, string.Format(CultureInfo.InvariantCulture, PanelKit.Text("to_go"), left));
+        LevelHud.SetProgress(toGoBar, 1f - ((float)left / whole));
+    }
 
     public void addMoreCounter()
     {
@@ -255,6 +372,9 @@ public sealed class LosePanel : Behaviour
 
         panel.itemIcon = PanelKit.Icon(body, "ItemIcon", null, Anchors.Center, new Vector2(-110f, 80f), 180f);
         panel.itemCount = PanelKit.Label(body, "ItemCount", Anchors.Center, new Vector2(110f, 80f), new Vector2(260f, 150f), 100f, PanelKit.Gold);
+
+        panel.toGoText = PanelKit.Label(body, "ToGo", Anchors.Center, new Vector2(0f, -50f), new Vector2(760f, 70f), 52f, PanelKit.Soft);
+        panel.toGoBar = LevelHud.Bar(body, new Vector2(0f, -105f));
 
         panel.buyButton = PanelKit.Primary(body, "BuyButton", "", panel.addMoreCounter, new Vector2(0f, 250f));
         panel.crystalCount = panel.buyButton.GameObject.GetComponentInChildren<UIText>();

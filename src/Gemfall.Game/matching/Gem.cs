@@ -65,6 +65,15 @@ public sealed class Gem : MovingObject
 
     protected override bool MayKeepFalling => Temp.canDown && !destroying;
 
+    /// <summary>A refused exchange shakes the gem, unless the player asked for less motion.</summary>
+    protected override void Refused()
+    {
+        if (animator is not null && !destroying && !PrefManager.loadReduceMotion())
+        {
+            animator.SetTrigger("gemRefuse");
+        }
+    }
+
     /// <summary>A fall ends with a little bounce, deeper the faster it came down.</summary>
     protected override void Landed(float speed)
     {

@@ -20,6 +20,7 @@ public static class PrefManager
 
     private const string HINTS = "pref_hints";
     private const string MARKS = "pref_marks";
+    private const string MOTION = "pref_reduce_motion";
     private const string TERMS = "terms_agree";
     private const string WINDOW = "pref_window";
     private const int TERMS_ACCEPTED = 1011;
@@ -136,6 +137,11 @@ public static class PrefManager
     public static void saveColourMarks(bool on) => store.SetInt(Secr.Encrypt(MARKS), on ? 1 : 0);
 
     public static bool loadColourMarks() => IsOn(Secr.Encrypt(MARKS));
+
+    /// <summary>Less movement on screen: no shake, confetti or flying sparks. Off unless the player asks.</summary>
+    public static void saveReduceMotion(bool on) => store.SetInt(Secr.Encrypt(MOTION), on ? 1 : 0);
+
+    public static bool loadReduceMotion() => store.GetInt(Secr.Encrypt(MOTION)) == 1;
 
     public static void saveTermsAgree(bool agree) => store.SetInt(TERMS, agree ? TERMS_ACCEPTED : 0);
 

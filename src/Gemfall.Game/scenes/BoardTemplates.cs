@@ -68,7 +68,7 @@ public static class BoardTemplates
             root.AddComponent(new BoxCollider2D { Size = new Vector2(0.9f, 0.9f) });
             root.AddComponent<Rigidbody2D>();
             root.AddComponent<Animator>().On("gemCrash", CrashClip(sparkObjects)).On("hint", HintClip)
-                .On("gemLand", LandClip).On("gemSettle", SettleClip).On("gemLift", LiftClip);
+                .On("gemLand", LandClip).On("gemSettle", SettleClip).On("gemLift", LiftClip).On("gemRefuse", RefuseClip);
             var gem = root.AddComponent<Gem>();
             gem.blockingLayer = 1 << layer;
             gem.border = border;
@@ -94,6 +94,10 @@ public static class BoardTemplates
     /// <summary>The picked gem grows to its lifted size with a little overshoot, and stays there.</summary>
     private static readonly AnimationClip LiftClip = new("gemLift", 0.16f, (go, t) =>
         go.Visual.Scale = 1f + ((Game.Gem.LiftScale - 1f) * AnimationClip.Evaluate(Ease.OutBack, t)));
+
+    /// <summary>A quick head shake: side to side three times, dying away; the lifted size is kept.</summary>
+    private static readonly AnimationClip RefuseClip = new("gemRefuse", 0.3f, (go, t) =>
+        go.Visual.Offset = new Vector2(t >= 1f ? 0f : MathF.Sin(MathF.Tau * 3f * t) * (1f - t) * 0.09f, 0f));
 
     /// <summary>A landing: the gem dips into its cell, springs a little above it and settles.</summary>
     private static readonly AnimationClip LandClip = new("gemLand", 0.2f, (go, t) =>

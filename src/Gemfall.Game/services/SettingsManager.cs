@@ -20,7 +20,7 @@ public sealed class SettingsManager : Behaviour
     private const float RowStep = 150f;
 
     /// <summary>Tall enough for every row below; the canvas is 1920 high.</summary>
-    private const float CardHeight = 1520f;
+    private const float CardHeight = 1670f;
 
     private static readonly Dictionary<string, string> OwnNames = [];
 
@@ -38,6 +38,8 @@ public sealed class SettingsManager : Behaviour
     public UIToggle? toggleHints;
     public UIToggle? toggleMarks;
     public UIText? hintsText;
+    public UIToggle? toggleMotion;
+    public UIText? motionText;
     public UIText? marksText;
 
     // Switches report changes through their listeners; showing the stored value at start
@@ -61,13 +63,17 @@ public sealed class SettingsManager : Behaviour
     {
         toggleHints?.SetIsOnWithoutNotify(PrefManager.loadHints());
         toggleMarks?.SetIsOnWithoutNotify(PrefManager.loadColourMarks());
+        toggleMotion?.SetIsOnWithoutNotify(PrefManager.loadReduceMotion());
         SetText(hintsText, lang?.getString("hints"));
         SetText(marksText, lang?.getString("colour_marks"));
+        SetText(motionText, lang?.getString("reduce_motion"));
     }
 
     public void setHints() => PrefManager.saveHints(toggleHints?.IsOn ?? true);
 
     public void setColourMarks() => PrefManager.saveColourMarks(toggleMarks?.IsOn ?? true);
+
+    public void setReduceMotion() => PrefManager.saveReduceMotion(toggleMotion?.IsOn ?? false);
 
     /// <summary>The statistics switch: stored at once; off, nothing more is written.</summary>
     public void setAnalytics() => AnalyticsController.SetCollection(Engine, toggleAnalytics?.IsOn ?? true);
@@ -176,7 +182,8 @@ public sealed class SettingsManager : Behaviour
         settings.musicText = SwitchRow(card, "Music", top - RowStep, settings.setMusic, out settings.toggleMusic);
         settings.hintsText = SwitchRow(card, "Hints", top - (2f * RowStep), settings.setHints, out settings.toggleHints);
         settings.marksText = SwitchRow(card, "Marks", top - (3f * RowStep), settings.setColourMarks, out settings.toggleMarks);
-        top -= 4f * RowStep;
+        settings.motionText = SwitchRow(card, "Motion", top - (4f * RowStep), settings.setReduceMotion, out settings.toggleMotion);
+        top -= 5f * RowStep;
 
         // One row however many languages there are: the button names the one in use and opens the choice.
         var row = UIFactory.Image(card, "LanguageRow", GameArt.Get("pill"), Cards.Row).GameObject;
