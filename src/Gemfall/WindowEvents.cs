@@ -122,8 +122,10 @@ internal static unsafe class WindowEvents
         var seen = changes;
         while (!closeRequested && !woken && !(idle && changes != seen))
         {
+            // The window system's timed wait may end a little early; waking again for the last
+            // millisecond would cost as much as the frame.
             var left = due - clock.Elapsed.TotalSeconds;
-            if (left <= 0.0005)
+            if (left <= 0.001)
             {
                 break;
             }

@@ -325,6 +325,11 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         // Whole numbers show as they are; the running clock shows rounded, halves to even.
         // A last swap after a resume with nothing may take the moves below zero; the text stays at 0.
         var shown = (long)Math.Max(0.0, Math.Round((double)counter, MidpointRounding.ToEven));
+        if (timeType && Temp.playing && shown > 0)
+        {
+            // The host may sleep between frames: the next second is shown when it comes.
+            Engine.WakeAt(Time.Now + Math.Max(0.0, counter - (shown - 0.5)));
+        }
         // The clock runs on every fixed step; the text changes once a second.
         if (shown == shownCounter && counterText?.Text.Length > 0)
         {

@@ -106,15 +106,42 @@ public sealed class Engine
 
     /// <summary>
     /// True when the next frame must come soon whatever is drawn: a routine waits for it, a
-    /// tween plays, the pointer is held, or work is queued. Otherwise the host may sleep until
-    /// input arrives or <see cref="SecondsToNextWait"/> passes.
+    /// tween plays, the pointer is held, work is queued, or a long frame left fixed steps over
+    /// (they are run a few a frame). Otherwise the host may sleep until input arrives or
+    /// <see cref="SecondsToNextWait"/> passes.
     /// </summary>
     public bool WantsNextFrame =>
         Routines.AnyWaitsForFrame || AnyAnimatorPlaying() || Input.PointerHeld || !posted.IsEmpty
-        || sceneToLoad is not null || AnyNotStarted();
+        || sceneToLoad is not null || AnyNotStarted() || Time.Accumulator >= GameTime.FixedStep - 1e-7;
 
-    /// <summary>Game seconds until the earliest timed routine falls due; null when none waits.</summary>
-    public double? SecondsToNextWait => Routines.NextDueTime is { } t ? Math.Max(0.0, t - Time.Now) : null;
+    /// <summary>Game seconds until the earliest timed routine falls due or the time asked for by <see cref="WakeAt"/>; null when neither.</summary>
+    public double? SecondsToNextWait
+    {
+        get
+        {
+            var next = Routines.NextDueTime;
+            if (wakeAt is { } w && (next is null || w < next))
+            {
+                next = w;
+            }
+            return next is { } t ? Math.Max(0.0, t - Time.Now) : null;
+        }
+    }
+
+    /// <summary>
+    /// Asks for a frame at game time <paramref name="time"/>: something shown changes then (a
+    /// running clock's next second) though no routine waits for it, and a sleeping host must not
+    /// show it late. The earliest of the times asked for holds until a frame reaches it.
+    /// </summary>
+    public void WakeAt(double time)
+    {
+        if (wakeAt is null || time < wakeAt)
+        {
+            wakeAt = time;
+        }
+    }
+
+    private double? wakeAt;
 
     internal int GameThread { get; set; }
 
@@ -287,17 +314,29 @@ public sealed class Engine
         Time.FrameCount++;
         Time.FrameDelta = Math.Min(elapsed, Options.MaxFrameDelta);
         Time.Now += elapsed;
+        if (wakeAt <= Time.Now)
+        {
+            wakeAt = null;
+        }
 
         RunPosted();
         UI.ProcessInput();
         StartPending();
 
         Time.Accumulator += elapsed;
+        // After a frame that wanted no next one, the time since was a host's sleep, not a stall:
+        // its steps all run now (up to a second of them), cheaply, as nothing moves; a stall's
+        // are spread over the frames after it.
+        if (rested)
+        {
+            Time.Accumulator = Math.Min(Time.Accumulator, 1.0);
+        }
+        var most = rested ? int.MaxValue : GameTime.MaxFixedStepsPerFrame;
         var steps = 0;
         Time.InFixedStep = true;
         try
         {
-            while (Time.Accumulator >= GameTime.FixedStep - 1e-7 && steps < GameTime.MaxFixedStepsPerFrame)
+            while (Time.Accumulator >= GameTime.FixedStep - 1e-7 && steps < most)
             {
                 Time.Accumulator -= GameTime.FixedStep;
                 steps++;
@@ -316,7 +355,10 @@ public sealed class Engine
         Routines.ResumeDue();
         EndOfFrame();
         Input.EndFrame();
+        rested = !WantsNextFrame;
     }
+
+    private bool rested;
 
     internal void OnComponentAdded(Component c)
     {

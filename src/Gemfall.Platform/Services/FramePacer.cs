@@ -12,8 +12,24 @@ public sealed class FramePacer
     /// <summary>The display rate while anything moves.</summary>
     public const double FrameInterval = 1.0 / 60.0;
 
-    /// <summary>The longest sleep: slow clocks (a timed level's seconds, a hint's delay) show within it.</summary>
-    public const double MaxSleep = 0.1;
+    /// <summary>
+    /// The longest sleep. A running clock asks for its frame (<see cref="Engine.WakeAt"/>) and
+    /// routines have their times; what reads the clock in its handlers (a hint's quiet spell)
+    /// shows within this.
+    /// </summary>
+    public const double MaxSleep = 0.5;
+
+    /// <summary>
+    /// The first idle frames after a busy one sleep at most <see cref="SettlingSleep"/>. The
+    /// runtime compiles a method again, optimised, after thirty calls: at the longest sleep the
+    /// idle frame's own methods would take a quarter of a minute to get there and be compiled in
+    /// the middle of the rest; this way it happens in its first three seconds.
+    /// </summary>
+    private const int SettlingFrames = 30;
+
+    private const double SettlingSleep = 0.1;
+
+    private int idleFrames;
 
     private DrawList shown;
     private DrawList scratch;
@@ -54,6 +70,7 @@ public sealed class FramePacer
             Drawn++;
         }
         Idle = !draw && !engine.WantsNextFrame;
+        idleFrames = Idle ? idleFrames + 1 : 0;
         return draw;
     }
 
@@ -67,7 +84,7 @@ public sealed class FramePacer
         {
             return FrameInterval;
         }
-        var sleep = Math.Min(MaxSleep, cap);
+        var sleep = Math.Min(idleFrames <= SettlingFrames ? SettlingSleep : MaxSleep, cap);
         if (engine.SecondsToNextWait is { } due)
         {
             sleep = Math.Min(sleep, due);

@@ -27,6 +27,9 @@ public sealed class IdlePacingTests
         Assert.True(paced.Frames * 4 < steady.Frames, $"{paced.Frames} paced frames against {steady.Frames}");
         Assert.True(paced.Sleeps > 100, $"only {paced.Sleeps} sleeps");
         Assert.True(paced.LongestDelta <= MaxFrameDelta, $"a handler saw {paced.LongestDelta} s");
+        // Asleep or not, each second of the clock is on screen by the frame after it came.
+        Assert.True(paced.LongestClockLag <= steady.LongestClockLag + FramePacer.FrameInterval,
+            $"the clock showed a second {paced.LongestClockLag:F3} s late, {steady.LongestClockLag:F3} s at sixty frames");
     }
 
     [Fact]
@@ -155,7 +158,23 @@ public sealed class IdlePacingTests
         Assert.True(pacer.Idle);
         Assert.InRange(e.SecondsToNextWait!.Value, 0.049, 0.051);
         Assert.InRange(pacer.Interval(e), 0.049, 0.051);
-        Assert.Equal(FramePacer.MaxSleep / 2, pacer.Interval(e, cap: FramePacer.MaxSleep / 4) * 2, 3);
+        // A cap below the routine's time (an audio stream to feed) bounds the sleep further.
+        Assert.Equal(0.03, pacer.Interval(e, cap: 0.03), 3);
+
+        // A stall while the game is busy leaves fixed steps over, a few run a frame: frames keep
+        // coming until they are caught up. The steps of a rest all run on the frame after it.
+        host.Pointer(true, new System.Numerics.Vector2(10, 10));
+        host.Step();
+        host.Pointer(false, new System.Numerics.Vector2(10, 10));
+        host.FrameTime = 0.5f;
+        host.Step();
+        Assert.True(e.WantsNextFrame);
+        host.FrameTime = 0.001f;
+        host.Step(3);
+        Assert.False(e.WantsNextFrame);
+        host.FrameTime = 0.5f;
+        host.Step();
+        Assert.False(e.WantsNextFrame);
 
         static IEnumerator<Wait> Frames(int n)
         {
@@ -253,10 +272,12 @@ public sealed class IdlePacingTests
         var e = host.Engine;
         host.Step();
         var watch = e.CreateObject("EndWatch").AddComponent<EndWatch>();
+        var clock = e.CreateObject("ClockWatch").AddComponent<ClockWatch>();
         var pacer = new FramePacer(e.TextMeasurer);
         var drawer = new SceneDrawer();
         var view = new Rect(0, 0, e.Screen.Width, e.Screen.Height);
         var gap = FramePacer.FrameInterval;
+        var gapAtStart = gap;
         var run = new Run();
         while (run.Wall < 75 && watch.EndStep < 0)
         {
@@ -265,6 +286,12 @@ public sealed class IdlePacingTests
             run.Wall += gap;
             run.Frames++;
             run.LongestDelta = MathF.Max(run.LongestDelta, watch.LastDelta);
+            if (clock.ChangedAt is { } at)
+            {
+                // Both clocks count from the frame the watch was made on.
+                run.LongestClockLag = Math.Max(run.LongestClockLag, run.Wall - gapAtStart - at);
+                clock.ChangedAt = null;
+            }
             if (paced)
             {
                 pacer.Record(e, drawer, view);
@@ -283,6 +310,27 @@ public sealed class IdlePacingTests
         public long Sleeps;
         public long EndStep = -1;
         public float LongestDelta;
+        public double LongestClockLag;
+    }
+
+    /// <summary>Notes the fixed-step time at which the level's clock text changed, until a frame has seen it.</summary>
+    private sealed class ClockWatch : Behaviour
+    {
+        private string? shown;
+        private double stepTime;
+
+        public double? ChangedAt { get; set; }
+
+        public override void FixedUpdate()
+        {
+            stepTime += Time.DeltaTime;
+            var text = Engine.FindObjectOfType<GameController>()?.counterText?.Text;
+            if (text != shown)
+            {
+                shown = text;
+                ChangedAt ??= stepTime;
+            }
+        }
     }
 
     private sealed class EndWatch : Behaviour
