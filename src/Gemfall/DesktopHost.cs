@@ -71,6 +71,7 @@ internal sealed unsafe class DesktopHost
         // The engine and the saved game start while the window system does: it takes a tenth of
         // a second, and the window waits, hidden, only for the size the player left it at.
         var boot = Task.Factory.StartNew(Boot, TaskCreationOptions.LongRunning);
+        WindowEvents.StartLookup();
         // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does,
         // so the window's size is kept; a second one ends the process at once.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);

@@ -44,6 +44,7 @@ internal static unsafe class WindowEvents
     private static int changes;
 
     private static Glfw? glfw;
+    private static Task<Glfw?> lookup = Task.FromResult<Glfw?>(null);
     private static nint window;
     private static nint previousButton, previousKey, previousScroll, previousClose, previousRefresh, previousFocus, previousSize;
 
@@ -57,12 +58,19 @@ internal static unsafe class WindowEvents
     public static bool Pending => pointer.Count > 0;
 
     /// <summary>
+    /// Starts looking for the GLFW functions on another thread: reading the library's symbol
+    /// table (and compiling the code that does) need not hold up the window.
+    /// </summary>
+    public static void StartLookup() => lookup = Task.Run(Glfw.Find);
+
+    /// <summary>
     /// Puts the recording callbacks in front of Raylib's own (which still run, so its key and
-    /// button states stay right). Call once the window is up, on the window's thread.
+    /// button states stay right). Call once the window is up, on the window's thread, after
+    /// <see cref="StartLookup"/>.
     /// </summary>
     public static void Hook()
     {
-        if (Glfw.Find() is not { } found || found.GetCurrentContext() is var current && current == 0)
+        if (lookup.GetAwaiter().GetResult() is not { } found || found.GetCurrentContext() is var current && current == 0)
         {
             return;
         }

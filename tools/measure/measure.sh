@@ -20,8 +20,8 @@ export DISPLAY=$disp
 sleep 1
 
 ms() { date +%s%3N; }
-# Milliseconds since midnight of a log line's HH:MM:SS.mmm stamp.
-stamp() { awk -F'[:. ]' '{print (($1*60+$2)*60+$3)*1000+$4; exit}'; }
+# Milliseconds since midnight of a log line's HH:MM:SS.mmm stamp (after its date, where it has one).
+stamp() { awk '{t = $1 ~ /^[0-9]+-/ ? $2 : $1; split(t, p, /[:.]/); print ((p[1]*60+p[2])*60+p[3])*1000+p[4]; exit}'; }
 today() { echo $(( $(ms) - $(date -d 'today 00:00' +%s)000 )); }
 # Nanoseconds on a CPU, summed over the process's threads (schedstat is exact; the tick counts
 # of /proc/PID/stat charge a thread that wakes on the timer a whole tick each time).
