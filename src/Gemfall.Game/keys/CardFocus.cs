@@ -6,7 +6,7 @@ namespace Gemfall.Game;
 /// <summary>
 /// The arrows (and a gamepad's d-pad or stick) move a visible focus over the buttons of the
 /// card on top; Enter, Space or the pad's A works the focused one. Before the focus is shown,
-/// Enter is left to the card (the level card plays). On the map with no card open, the focus
+/// Enter only shows it and is left to the card (the level card plays). On the map with no card open, the focus
 /// also walks the top bar once the map's cursor hands it over; leaving the top bar downwards
 /// hands it back.
 /// </summary>
@@ -37,10 +37,16 @@ public sealed class CardFocus : Behaviour
             // Nothing further down the top bar: back to the map.
             ui.FocusShown = false;
         }
-        if (ui.FocusShown && (Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space)) && ui.SubmitFocus())
+        var enter = Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space);
+        if (enter && ui.FocusShown && ui.SubmitFocus())
         {
             Input.ConsumeKey(Key.Enter);
             Input.ConsumeKey(Key.Space);
+        }
+        else if (enter && ui.IsModalOpen)
+        {
+            // The first Enter shows where the focus is; a card that reads Enter itself (the level card plays) still gets it.
+            ui.ShowFocus();
         }
     }
 

@@ -83,6 +83,7 @@ public sealed class UIMessage : Behaviour
         var yes = Cards.Gold(card, "ButtonYes", "", box.tapYes);
         var no = Cards.Plain(card, "ButtonNo", "", box.tapNo);
         box.bntYes = yes.GameObject;
+        modal.DefaultFocus = yes.GameObject;
         box.btnNo = no.GameObject;
         box.buttonYesText = yes.GameObject.GetComponentInChildren<UIText>();
         box.buttonNoText = no.GameObject.GetComponentInChildren<UIText>();

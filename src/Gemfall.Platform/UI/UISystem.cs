@@ -103,17 +103,23 @@ public sealed class UISystem
     }
 
     /// <summary>
-    /// Moves the focus to the nearest control that way (y up), shows it and returns true; with
-    /// no control focused, or the focused one gone, the one nearest the middle of the open card
-    /// (or of the canvas) is taken first. False when there is none that way.
+    /// Moves the focus to the nearest control that way (y up), shows it and returns true. While
+    /// it is hidden, the first call only shows it; with no control focused, or the focused one
+    /// gone, the card's <see cref="UIModal.DefaultFocus"/> or else the control nearest the middle
+    /// of the open card (or of the canvas) is taken. False when there is none that way.
     /// </summary>
     public bool MoveFocus(Vector2 direction)
     {
         LayoutScreen();
         var from = Math.Max(0, TopModal());
         var at = FocusIndex(from);
+        var wasShown = FocusShown;
         FocusShown = true;
         engine.RedrawRequested = true;
+        if (at >= 0 && (!wasShown || direction == Vector2.Zero))
+        {
+            return true;
+        }
         if (at < 0)
         {
             var modal = TopModal();
@@ -127,6 +133,9 @@ public sealed class UISystem
         }
         return TakeFocus(Nearest(from, at, nodes[at].Hit.Center, Vector2.Normalize(direction)));
     }
+
+    /// <summary>Shows the focus where it is, or on the control a card starts on; false when there is none.</summary>
+    public bool ShowFocus() => MoveFocus(Vector2.Zero);
 
     /// <summary>Works the focused control as a click would; false when none is focused and shown.</summary>
     public bool SubmitFocus()

@@ -122,6 +122,24 @@ public class PadPlayTests
     }
 
     [Fact]
+    public void OnACardWithNoKeyOfItsOwnTheFirstAShowsTheFocusAndTheSecondPressesIt()
+    {
+        var f = new Services.ServicesFixture(termsAccepted: false);
+        f.Engine.CreateObject("Keys").AddComponent<CardFocus>();
+        f.Host.Step();
+        Assert.False(PrefManager.loadTermsAgree());
+
+        Press(f.Host, PadButton.A);
+        Assert.True(f.Engine.UI.FocusShown);
+        Assert.Equal("ButtonYes", f.Engine.UI.Focused!.Name);
+        Assert.False(PrefManager.loadTermsAgree());
+
+        Press(f.Host, PadButton.A);
+        Assert.True(PrefManager.loadTermsAgree());
+        Assert.False(f.Engine.UI.IsModalOpen);
+    }
+
+    [Fact]
     public void TheSettingsAreWorkedThroughTheTopBarWithAVisibleFocus()
     {
         var map = MapFixture.Open(5);
