@@ -33,6 +33,11 @@ public static class SaveDrill
             _ => "access in-use",
         });
         var engine = new Engine(new EngineOptions { Seed = seed, DataDir = data.Dir, DataAccess = data.Access });
+        if (data.Access == DataFolderAccess.Writable && data.Problem is { } mended)
+        {
+            // Something found in the folder and set right; the access line says the rest.
+            engine.Log.Error(mended);
+        }
         PrefManager.Bind(engine);
         // The statistics file is opened as the game opens it, so that what is found there is handled alike.
         var analytics = new LocalAnalytics(engine.Options.WritableDataDir, engine.Log);

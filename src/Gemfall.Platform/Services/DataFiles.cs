@@ -390,7 +390,8 @@ public static class DataFolderLock
             if (kind is not (FileKind.Missing or FileKind.Regular))
             {
                 // Something else in the lock's place would block the open or refuse it.
-                DataFiles.SetAside(path, kind);
+                var aside = DataFiles.SetAside(path, kind);
+                problem = aside is null ? null : $"The lock {path} was {DataFiles.Describe(kind)}; it is kept as {aside} and a new lock is taken.";
             }
             try
             {

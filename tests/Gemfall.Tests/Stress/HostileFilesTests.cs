@@ -52,6 +52,7 @@ public partial class HostileFilesTests(ITestOutputHelper output)
             new("FIFO log", "gemfall.log", p => Tool("mkfifo", p)),
             new("directory log", "gemfall.log", p => Directory.CreateDirectory(p)),
             new("FIFO statistics", LocalAnalytics.FileName, p => Tool("mkfifo", p)),
+            new("directory lock", DataFolderLock.FileName, p => Directory.CreateDirectory(p)),
         };
         if (Environment.UserName == "root")
         {
