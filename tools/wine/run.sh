@@ -57,7 +57,8 @@ if [ ! -d "$WINEPREFIX/drive_c/windows" ]; then
   wineboot -i >"$out/wineboot.log" 2>&1
   wineserver -w
 fi
-# Every Windows has Arial; Wine has none. Liberation Sans has Arial's metrics and is free.
+# Every Windows has Arial (the game falls back on it for letters its own face lacks); Wine has
+# none. Liberation Sans has Arial's metrics and is free.
 fonts="$WINEPREFIX/drive_c/windows/Fonts"
 liberation=/usr/share/fonts/truetype/liberation
 if [ -f "$liberation/LiberationSans-Regular.ttf" ]; then
