@@ -158,6 +158,39 @@ internal static class UiArt
         return new Sprite("rays", r.ToImage(), 100f);
     }
 
+    /// <summary>The map's "you are here" pin: a gold head holding a star, pointing down at the level.</summary>
+    public static Sprite Marker()
+    {
+        const int w = 128;
+        const int h = 160;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        var c = new Vector2(w / 2f, 58f);
+        Vector2[] tip = [new(w / 2f - 34f, 86f), new(w / 2f + 34f, 86f), new(w / 2f, 154f)];
+        Shape pin = p => Sdf.SmoothUnion(Sdf.Circle(p, c, 50f), Sdf.Polygon(p, tip), 10f);
+        r.Shadow(pin, new Vector2(3f, 5f), 6f, 0.45f);
+        var gold = new Material(Shading.Hex("#fff0a0"), Shading.Hex("#e08a10"), Shading.Hex("#5a2c00"), 12f, 1.3f, false, 0.8f);
+        r.Fill(pin, Shading.Raised(pin, gold, 8f, 154f, 1f));
+        var star = Sdf.StarPoints(c + new Vector2(0f, 2f), 30f, 13f, 5);
+        Shape inner = p => Sdf.Polygon(p, star) - 1.5f;
+        r.Fill(p => Sdf.Circle(p, c, 38f), Shading.Rgba("#b0300c", 0.95f));
+        r.Fill(inner, Shading.Vertical(Shading.Rgba("#ffffff"), Shading.Rgba("#ffe27a"), 28f, 88f));
+        r.Fill(p => Sdf.Ellipse(Sdf.Rotate(p, c + new Vector2(-20f, -26f), 0.6f), c + new Vector2(-20f, -26f), new Vector2(16f, 8f)), new Vector4(1f, 1f, 1f, 0.55f));
+        return new Sprite("marker", r.ToImage(), 100f, pivot: new Vector2(0.5f, 0f));
+    }
+
+    /// <summary>A soft warm glow, set behind the level the player plays next.</summary>
+    public static Sprite Halo()
+    {
+        const int s = 256;
+        var r = new Raster(s, s, s / 2f, new Vector2(s / 2f));
+        r.Wash(p =>
+        {
+            var rho = p.Length();
+            return new Vector4(1f, 0.86f, 0.45f, Math.Clamp(MathF.Exp(-rho * rho * 4.5f) * (1f - rho), 0f, 1f) * 0.9f);
+        });
+        return new Sprite("halo", r.ToImage(), 100f);
+    }
+
     public static Sprite White()
     {
         var r = new Raster(8, 8, 1f, Vector2.Zero);

@@ -22,6 +22,13 @@ public sealed class BoardFeedback : Behaviour
     private readonly Animator[] animators = new Animator[PoolSize];
     private readonly List<Vector2> group = [];
     private readonly List<Vector2> left = [];
+    public const int SparkPool = 12;
+    public const float SparkSeconds = 0.55f;
+    private readonly FlyingSpark[] sparks = new FlyingSpark[SparkPool];
+    private int nextSpark;
+
+    /// <summary>The goal icon on the level's display, which ticks as each spark reaches it.</summary>
+    public Animator? goalIcon;
     private TextLabel? callout;
     private Animator? calloutAnimator;
     private int next;
@@ -38,14 +45,24 @@ public sealed class BoardFeedback : Behaviour
             animators[i] = go.AddComponent<Animator>().On("rise", RiseClip);
             go.SetActive(false);
         }
+        for (var i = 0; i < SparkPool; i++)
+        {
+            var go = Engine.CreateObject("flyingSpark");
+            go.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("spark"), Size = new Vector2(0.5f, 0.5f), SortingOrder = BoardTemplates.GemOrder + 19, Color = new Color(1f, 0.92f, 0.6f) });
+            sparks[i] = go.AddComponent<FlyingSpark>();
+            sparks[i].feedback = this;
+            go.AddComponent<Animator>().On("fly", FlyClip);
+            go.SetActive(false);
+        }
         var c = Engine.CreateObject("cascade");
         callout = c.AddComponent(new TextLabel { Size = 0.8f, SortingOrder = BoardTemplates.GemOrder + 21, Color = new Color(1f, 0.86f, 0.3f), Outline = 0.09f, OutlineColor = new Color(0.35f, 0.08f, 0.02f, 0.95f) });
         calloutAnimator = c.AddComponent<Animator>().On("callout", CalloutClip);
         c.SetActive(false);
     }
 
-    /// <summary>True while a label or the callout is still on its way out.</summary>
-    public bool Showing => Array.Exists(animators, a => a is { IsPlaying: true }) || calloutAnimator is { IsPlaying: true };
+    /// <summary>True while a label, the callout or a spark is still on its way.</summary>
+    public bool Showing => Array.Exists(animators, a => a is { IsPlaying: true }) || calloutAnimator is { IsPlaying: true }
+        || Array.Exists(sparks, s => s is not null && s.GameObject.ActiveSelf);
 
     /// <summary>A swap or a spell starts a new chain.</summary>
     public void StartChain() => Chain = 0;
@@ -78,6 +95,57 @@ public sealed class BoardFeedback : Behaviour
             calloutAnimator!.SetTrigger("callout");
         }
     }
+
+    /// <summary>
+    /// A gem that counted toward the goal sends a spark from where it broke to the goal icon,
+    /// which ticks as it lands; with less motion asked for, the icon just ticks.
+    /// </summary>
+    public void Collected(Vector2 from)
+    {
+        if (sparks[0] is null || PrefManager.loadReduceMotion() || Engine.MainCamera is not { } cam)
+        {
+            goalIcon?.SetTrigger("tick");
+            return;
+        }
+        var spark = sparks[nextSpark];
+        nextSpark = (nextSpark + 1) % SparkPool;
+        spark.from = from;
+        spark.to = GoalInWorld(cam);
+        spark.GameObject.Transform.Position = new Vector3(from, 0f);
+        spark.GameObject.SetActive(true);
+        spark.GetComponent<Animator>()!.SetTrigger("fly");
+    }
+
+    /// <summary>Where the display's goal icon stands, in board units: the canvas fills the camera's view.</summary>
+    private static Vector2 GoalInWorld(Camera cam)
+    {
+        var c = cam.Transform.Position;
+        var height = cam.OrthographicSize * 2f;
+        var width = height * cam.Aspect;
+        var canvas = cam.Engine.UI.CanvasSize;
+        var (x, y) = LevelHud.GoalIconOnCanvas(canvas.X);
+        return new Vector2(c.X + (((x / canvas.X) - 0.5f) * width), c.Y + ((0.5f - (y / canvas.Y)) * height));
+    }
+
+    internal void SparkLanded() => goalIcon?.SetTrigger("tick");
+
+    private static readonly AnimationClip FlyClip = new("fly", SparkSeconds, (go, t) =>
+    {
+        if (go.GetComponent<FlyingSpark>() is not { } s)
+        {
+            return;
+        }
+        // A curve that bows out to the side before it homes in.
+        var e = AnimationClip.Evaluate(Ease.InQuad, t);
+        var p = Vector2.Lerp(s.from, s.to, e) + new Vector2(MathF.Sin(MathF.PI * t) * -1.2f, MathF.Sin(MathF.PI * t) * 0.6f);
+        go.Transform.Position = new Vector3(p, 0f);
+        go.Visual.Scale = 1.2f - (0.5f * t);
+        if (t >= 1f)
+        {
+            go.SetActive(false);
+            s.feedback?.SparkLanded();
+        }
+    });
 
     /// <summary>The callout's words: the chain's length in the current language.</summary>
     public static string CalloutText(int chain)
@@ -155,4 +223,12 @@ public sealed class BoardFeedback : Behaviour
             go.SetActive(false);
         }
     });
+}
+
+/// <summary>A pooled spark's flight: where from, where to, and who to tell on landing.</summary>
+public sealed class FlyingSpark : Component
+{
+    public Vector2 from;
+    public Vector2 to;
+    public BoardFeedback? feedback;
 }

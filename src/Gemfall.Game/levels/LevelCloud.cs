@@ -14,6 +14,9 @@ public sealed class LevelCloud : Behaviour
     public GameObject? infoPanel;
     public GameObject? numLvl;
     public GameObject? close;
+
+    /// <summary>The "you are here" pin and glow, shown on the open level that has no star yet.</summary>
+    public GameObject? here;
     public GameObject? star1;
     public GameObject? star2;
     public GameObject? star3;
@@ -31,6 +34,7 @@ public sealed class LevelCloud : Behaviour
             lvlActive = true;
             close?.SetActive(false);
         }
+        here?.SetActive(lvlActive && stars == 0);
         GameObject?[] starObjects = [star1, star2, star3];
         for (var k = 0; k < Math.Min(stars, 3); k++)
         {

@@ -75,6 +75,11 @@ public static class LevelHud
         gc.questIcon = Icon(engine, goalColumn, "QuestIcon");
         gc.questText = Text(engine, goalColumn, "QuestText", new Vector2(0.5f, 0.22f), new Vector2(260f, 100f), 68f);
         gc.questDone = Done(engine, gc.questIcon.GameObject, art.doneSprite);
+        var tick = gc.questIcon.GameObject.AddComponent<Animator>().On("tick", TickClip);
+        if (gc.GetComponent<BoardFeedback>() is { } feedback)
+        {
+            feedback.goalIcon = tick;
+        }
 
         var limitColumn = Column(engine, card, "LimitColumn", 0.72f, 1f);
         gc.counterLabel = Caption(engine, limitColumn, "LimitLabel", "");
@@ -99,6 +104,16 @@ public static class LevelHud
             }
             go.Visual.Scale = 1f + (0.35f * MathF.Sin(MathF.PI * t));
         });
+
+    /// <summary>The goal icon's middle on the 1080 x 1920 canvas, measured from the top left.</summary>
+    public static (float X, float Y) GoalIconOnCanvas(float canvasWidth) =>
+        (CardSide + ((canvasWidth - (2f * CardSide)) * 0.58f), CardTop + (CardHeight * (1f - 0.64f)));
+
+    private const float CardSide = 40f;
+
+    /// <summary>A goal gem arriving: the icon jumps up a little and back.</summary>
+    private static readonly AnimationClip TickClip = new("tick", 0.2f, (go, t) =>
+        go.Visual.Scale = 1f + (0.22f * MathF.Sin(MathF.PI * t)));
 
     /// <summary>The limit's count in its last moves or seconds.</summary>
     public static readonly Color WarningColor = new(1f, 0.42f, 0.32f);

@@ -211,11 +211,16 @@ public sealed class Gem : MovingObject
         if (rules is not null)
         {
             rules.increaseScore();
+            var before = rules.quest;
             if (collectItem is not null && collectItem.ActiveSelf)
             {
                 rules.increaseCollectItem();
             }
             rules.increaseCollectGem(Tag, Shape);
+            if (rules.quest < before)
+            {
+                gameController?.GetComponent<BoardFeedback>()?.Collected(new Vector2(p.X, p.Y));
+            }
         }
         StartRoutine(DestroyOnAnimationEnd(0.33f));
     }

@@ -31,7 +31,7 @@ public static class MapScene
     /// <summary>The shared pictures the map and its cards show, built together before its first frame.</summary>
     public static readonly IReadOnlyList<string> Art =
     [
-        "crystal", "heart", "pill", "card", "button_round", "button_gold", "button_plain", "star_full", "star_empty", "lock",
+        "crystal", "heart", "pill", "card", "button_round", "button_gold", "button_plain", "star_full", "star_empty", "lock", "marker", "halo",
         // The level card's goal and limit icons, and the shop's offers.
         "cursor", "clock", "moves", "score", "goal_collect", "shape_round", "shape_square", "gem_violet_round", "gem_violet_square",
         .. Spells.All.Select(s => s.Icon),
@@ -172,6 +172,15 @@ public static class MapScene
             stars[k] = star;
         }
 
+        // The level to play next: a glow behind its badge and a pin above it.
+        var here = engine.CreateObject("here", root);
+        var halo = engine.CreateObject("halo", here);
+        halo.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("halo"), Size = new Vector2(size.X * 1.9f, size.X * 1.9f), SortingOrder = -1 });
+        var pin = engine.CreateObject("pin", here);
+        pin.Transform.LocalPosition = new Vector3(0f, (size.Y / 2f) - 0.05f, 0f);
+        pin.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("marker"), Size = new Vector2(0.8f, 1f), SortingOrder = 7 });
+        here.SetActive(false);
+
         var close = engine.CreateObject("close", root);
         close.AddComponent(new SpriteRenderer { Sprite = badge, Color = new Color(0.03f, 0.03f, 0.1f, 0.55f), SortingOrder = 5 });
         var padlock = engine.CreateObject("lock", close);
@@ -184,6 +193,7 @@ public static class MapScene
         cloud.infoPanel = infoPanel;
         cloud.numLvl = number;
         cloud.close = close;
+        cloud.here = here;
         cloud.star1 = stars[0];
         cloud.star2 = stars[1];
         cloud.star3 = stars[2];

@@ -59,4 +59,28 @@ public class BoardFeedbackTests
         }
         Assert.Equal(count, host.Engine.Objects.Count);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGemForTheGoalSendsASparkToTheGoalIconWhichTicksAsItLands(bool reduceMotion)
+    {
+        var host = GameState.ReturningPlayer(new EngineOptions { Seed = 3 });
+        PrefManager.saveReduceMotion(reduceMotion);
+        host.Open(LevelScene.Index);
+        var feedback = host.Engine.FindObjectOfType<BoardFeedback>()!;
+        host.RunFor(3f);
+        feedback.Collected(new Vector2(3, 3));
+        host.Step();
+        var flying = host.Engine.Objects.Where(o => o.Name == "flyingSpark" && o.ActiveSelf).ToList();
+        Assert.Equal(reduceMotion ? 0 : 1, flying.Count);
+        if (!reduceMotion)
+        {
+            // Up toward the display, above the board.
+            host.Step(20);
+            Assert.True(flying[0].Transform.Position.Y > 4f);
+            Assert.True(host.RunUntil(() => !flying[0].ActiveSelf), "the spark never landed");
+        }
+        Assert.True(feedback.goalIcon!.IsPlaying);
+    }
 }
