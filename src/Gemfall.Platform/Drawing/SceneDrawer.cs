@@ -128,9 +128,13 @@ public sealed class SceneDrawer
                 var pos = new Vector2(x, screen.Y - (px / 2f));
                 if (tl.Outline > 0f)
                 {
-                    var o = MathF.Max(1f, tl.Outline * px);
+                    // A rim all round, with a little more of it below for depth.
+                    var o = MathF.Max(1f, tl.Outline * px * 0.7f);
                     var oc = tl.OutlineColor.WithAlpha(tl.OutlineColor.A * alpha);
-                    backend.DrawText(tl.Text, pos + new Vector2(o, o), px, oc, tl.Bold);
+                    backend.DrawText(tl.Text, pos + new Vector2(o, o * 1.6f), px, oc, tl.Bold);
+                    backend.DrawText(tl.Text, pos + new Vector2(-o, o), px, oc, tl.Bold);
+                    backend.DrawText(tl.Text, pos + new Vector2(o, -o), px, oc, tl.Bold);
+                    backend.DrawText(tl.Text, pos + new Vector2(-o, -o), px, oc, tl.Bold);
                 }
                 backend.DrawText(tl.Text, pos, px, tl.Color.WithAlpha(tl.Color.A * alpha), tl.Bold);
             }
