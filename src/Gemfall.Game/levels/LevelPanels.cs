@@ -381,8 +381,13 @@ public sealed class LosePanel : Behaviour
         panel.crystalCount?.GameObject.Fill(40f, 12f, 150f, 12f);
         PanelKit.Icon(panel.buyButton.GameObject, "Crystal", GameArt.Get("crystal"), Anchors.Right, new Vector2(-40f, 0f), 96f);
 
+        // No close control: a player reads it as "close", and giving up costs a heart. The two
+        // buttons are the only ways on, and the give-up one says what it costs.
         panel.giveUpButton = PanelKit.Secondary(body, "GiveUpButton", "", panel.loseLevel, new Vector2(0f, 70f), new Vector2(520f, 140f));
-        PanelKit.Close(body, panel.loseLevel);
+        panel.giveUpButton.GameObject.GetComponentInChildren<UIText>()?.GameObject.Fill(30f, 10f, 190f, 10f);
+        var cost = PanelKit.Label(panel.giveUpButton.GameObject, "Cost", Anchors.Right, new Vector2(-100f, 0f), new Vector2(90f, 100f), 52f);
+        cost.Text = "-1";
+        PanelKit.Icon(panel.giveUpButton.GameObject, "Heart", GameArt.Get("heart"), Anchors.Right, new Vector2(-20f, 0f), 80f);
 
         var noCrystal = NoCrystalPanel.Build(engine, canvas);
         noCrystal.under = panel.GameObject;

@@ -101,6 +101,16 @@ public class LosePanelTests
         s.RunOutLimit();
         s.Host.Step();
         Assert.Equal(Lang.instance!.getString("give_up"), s.Lose.giveUpButton!.GameObject.GetComponentInChildren<UIText>()!.Text);
+        Assert.Equal("-1", s.Lose.giveUpButton.Transform.Find("Cost")!.GameObject.GetComponentInChildren<UIText>()!.Text);
+
+        // Nothing on the card reads as "close": Escape leaves the choice to the two buttons.
+        Assert.Null(s.Lose.GetComponent<UIModal>()!.Card!.Transform.Find("Close"));
+        s.Host.PressKey(Key.Escape);
+        s.Host.Step(2);
+        Assert.False(s.OnMap);
+        Assert.True(s.Lose.GameObject.ActiveSelf);
+        Assert.Equal(hearts, s.Stock.heart);
+
         s.Lose.giveUpButton.Click();
         s.Host.Step();
         Assert.True(s.OnMap);
