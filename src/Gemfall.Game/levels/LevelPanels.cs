@@ -43,6 +43,10 @@ public sealed class WinPanel : Behaviour
     private bool credited;
     private int finalScore;
 
+    // A bonus round that earned no star says the time ran out, with the score, in place of "+ 0".
+    private GameController? timeUp;
+    private int shownScore = -1;
+
     public override void Start()
     {
         SetText(title, PanelKit.Text("win"));
@@ -56,7 +60,18 @@ public sealed class WinPanel : Behaviour
         {
             lootIcon.Sprite = gc?.heartSprite;
         }
+        if (bonusGame && aStar == 0)
+        {
+            timeUp = gc;
+            SetText(title, PanelKit.Text("time_up"));
+            lootIcon?.GameObject.SetActive(false);
+            lootCount?.GameObject.SetActive(false);
+            ShowTimeUpScore();
+        }
     }
+
+    // The last cascades of the round still score after the card opened.
+    public override void Update() => ShowTimeUpScore();
 
     public void setWinPanel(int amountStar)
     {
@@ -229,6 +244,16 @@ public sealed class WinPanel : Behaviour
         star?.GetComponent<Animator>()?.SetTrigger(GameController.StarTrigger);
         countBonus++;
         ShowCount();
+    }
+
+    private void ShowTimeUpScore()
+    {
+        if (timeUp is null || timeUp.score == shownScore)
+        {
+            return;
+        }
+        shownScore = timeUp.score;
+        SetText(lootText, PanelKit.Text("bonus_score").Replace("{0}", shownScore.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
     private void ShowCount() => SetText(lootCount, "+ " + countBonus.ToString(CultureInfo.InvariantCulture));

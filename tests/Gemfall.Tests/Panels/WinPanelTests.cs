@@ -6,6 +6,27 @@ namespace Gemfall.Tests.Panels;
 [Collection("game-state")]
 public class WinPanelTests
 {
+    /// <summary>A bonus round with no star is still won and stores 0, but says the time ran out and shows the score, not "+ 0".</summary>
+    [Theory]
+    [InlineData(Temp.BONUS, 100_000, "time_up", false)]
+    [InlineData(Temp.BONUS, 60, "win", true)]
+    [InlineData(Temp.POINTS_FOR_TIME, 60, "win", true)]
+    public void ABonusRoundWithNoStarSaysTimesUpWithItsScore(int type, int maxScore, string titleKey, bool reward)
+    {
+        var s = new PanelScene(type, counter: 1, quest: 0, maxScore: maxScore);
+        s.Gems(7);
+        s.RunOutLimit();
+        s.Host.RunFor(2.5f);
+        Assert.True(s.Win.GameObject.ActiveSelf);
+        var lang = Lang.instance!;
+        Assert.Equal(lang.getString(titleKey), s.Win.title!.Text);
+        Assert.Equal(reward, s.Win.lootCount!.GameObject.ActiveSelf);
+        Assert.Equal(reward, s.Win.lootIcon!.GameObject.ActiveSelf);
+        Assert.Equal(reward ? lang.getString("reward") : lang.getString("bonus_score").Replace("{0}", s.Gc.score.ToString()), s.Win.lootText!.Text);
+        Assert.Equal(reward ? 3 : 0, PrefManager.loadLevelStar(1));
+        Assert.True(PanelScene.HasStoredStars(1));
+    }
+
     [Theory]
     // gems scored with maxScore 60 (stars past 20, 30 and 60), stars, the level type.
     [InlineData(0, 0, Temp.POINTS_FOR_STEPS)]

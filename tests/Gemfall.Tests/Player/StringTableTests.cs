@@ -24,6 +24,7 @@ public class StringTableTests
         "pause_title", "resume", "keys_help", "pad_help", "hints", "colour_marks",
         "save_disk_full", "save_refused", "save_read_only", "save_other_copy",
         "cascade_2", "cascade_3", "cascade_4", "hud_moves", "hud_time", "reduce_motion", "to_go",
+        "time_up", "bonus_score", "need_crystals",
     ];
 
     /// <summary>Texts that sit on a button, a title band or a short label; the rest wrap in a text box.</summary>
