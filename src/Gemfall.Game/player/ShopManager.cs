@@ -21,6 +21,15 @@ public sealed class ShopManager : Behaviour
     public UIText? amountHeartText;
     public UIText? amountCrystalText;
 
+    /// <summary>Shown when the crystals do not cover a price: how many are missing and where more come from.</summary>
+    public UIText? refusalText;
+
+    /// <summary>A refused price shakes in this colour.</summary>
+    public static readonly Color RefusedColor = new(1f, 0.42f, 0.42f);
+
+    private const float ShakeSeconds = 0.45f;
+    private UIText? shaking;
+
     /// <summary>Each spell's price and stock on its offer, in the order of <see cref="Spells.All"/>.</summary>
     public readonly UIText?[] spellPrices = new UIText?[Spells.All.Length];
     public readonly UIText?[] spellCounts = new UIText?[Spells.All.Length];
@@ -78,8 +87,10 @@ public sealed class ShopManager : Behaviour
         if (gm.crystal < offer.Price)
         {
             Play(error);
+            Refuse(offer.PriceText, offer.Price - gm.crystal);
             return;
         }
+        refusalText?.GameObject.SetActive(false);
         var count = offer.Add(gm, offer.Gain);
         gm.addCrystal(-offer.Price);
         SetNumber(amountCrystalText, gm.crystal);
@@ -115,7 +126,8 @@ public sealed class ShopManager : Behaviour
         shop.amountCrystalText = Balance(card, "CrystalBalance", GameArt.Get("crystal"), -130f);
         shop.amountHeartText = Balance(card, "HeartBalance", GameArt.Get("heart"), 130f);
 
-        var pages = UIFactory.Stretch(card, "Pages", 40f, 230f, 40f, Cards.ContentTop + 180f);
+        // The pages end above the line that a refused purchase shows over the arrows.
+        var pages = UIFactory.Stretch(card, "Pages", 40f, 300f, 40f, Cards.ContentTop + 180f);
         var spells = UIFactory.Stretch(pages, "Spells");
         var hearts = UIFactory.Stretch(pages, "Hearts");
         hearts.SetActive(false);
@@ -148,6 +160,9 @@ public sealed class ShopManager : Behaviour
         nav.btnNext = UIFactory.Button(card, "Next", ScreenIcons.Arrow, null, nav.NextLevelPack);
         nav.btnNext.GameObject.Place(Anchors.Bottom, new Vector2(160f, 60f), new Vector2(140f, 140f));
         nav.pageText = Cards.Label(card, "Page", "1 / 2", 48f, Anchors.Bottom, new Vector2(0f, 60f), new Vector2(180f, 140f));
+        shop.refusalText = Cards.Label(card, "Refusal", "", 38f, Anchors.Bottom, new Vector2(0f, 205f), new Vector2(880f, 92f), color: RefusedColor);
+        shop.refusalText.Wrap = true;
+        shop.refusalText.GameObject.SetActive(false);
         return shop;
     }
 
@@ -155,12 +170,12 @@ public sealed class ShopManager : Behaviour
     {
         if (Spells.All.FirstOrDefault(s => SpellCode(s) == code) is { } spell)
         {
-            return new(spell.Price, 1, spell.Item, (gm, n) => { gm.AddStock(spell, n); return gm.Stock(spell); }, spellCounts[spell.Index]);
+            return new(spell.Price, 1, spell.Item, (gm, n) => { gm.AddStock(spell, n); return gm.Stock(spell); }, spellCounts[spell.Index], spellPrices[spell.Index]);
         }
         return code switch
         {
-            HeartCode => new(Temp.HEARTS_PRICE, 1, "hearts", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText),
-            HeartsPackCode => new(Temp.HEARTS_PACK_PRICE, 10, "hearts_pack", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText),
+            HeartCode => new(Temp.HEARTS_PRICE, 1, "hearts", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText, priceHeartText),
+            HeartsPackCode => new(Temp.HEARTS_PACK_PRICE, 10, "hearts_pack", static (gm, n) => { gm.addHearts(n); return gm.heart; }, amountHeartText, priceHeartsPackText),
             _ => null,
         };
     }
@@ -168,8 +183,47 @@ public sealed class ShopManager : Behaviour
     /// <summary>The first four spells are offers 1 to 4; the hearts keep 5 and 6, so any further spell follows from 7.</summary>
     private static int SpellCode(Spell spell) => spell.Index < HeartCode - 1 ? spell.Index + 1 : spell.Index + 3;
 
-    /// <summary>An offer: its price, how much it adds, its name in the purchase report, the add-and-save, and the count on screen.</summary>
-    private readonly record struct Goods(int Price, int Gain, string Item, Func<GameManager, int, int> Add, UIText? CountText);
+    /// <summary>An offer: its price, how much it adds, its name in the purchase report, the add-and-save, and its count and price on screen.</summary>
+    private readonly record struct Goods(int Price, int Gain, string Item, Func<GameManager, int, int> Add, UIText? CountText, UIText? PriceText);
+
+    /// <summary>The refusal seen as well as heard (the sound may be off): the price shakes in red and a line says what is missing.</summary>
+    private void Refuse(UIText? price, int missing)
+    {
+        if (refusalText is not null)
+        {
+            refusalText.Text = (Lang.instance?.getString("need_crystals") ?? "").Replace("{0}", missing.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            refusalText.GameObject.SetActive(true);
+        }
+        if (price is null)
+        {
+            return;
+        }
+        StopAllRoutines();
+        EndShake();
+        shaking = price;
+        StartRoutine(Shake(price));
+    }
+
+    private IEnumerator<Wait> Shake(UIText price)
+    {
+        price.Color = RefusedColor;
+        for (var t = 0f; t < ShakeSeconds; t += Time.DeltaTime)
+        {
+            price.GameObject.Visual.Offset = new Vector2(MathF.Sin(t * 55f) * 14f * (1f - (t / ShakeSeconds)), 0f);
+            yield return Wait.NextFrame;
+        }
+        EndShake();
+    }
+
+    private void EndShake()
+    {
+        if (shaking is { } price)
+        {
+            price.GameObject.Visual.Offset = Vector2.Zero;
+            price.Color = Cards.Body;
+            shaking = null;
+        }
+    }
 
     private void RefreshAdvert()
     {

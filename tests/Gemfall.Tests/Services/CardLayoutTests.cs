@@ -13,9 +13,9 @@ public class CardLayoutTests
     /// <summary>Room every text keeps from its card's edge, in reference pixels.</summary>
     private const float Margin = 32f;
 
-    private static readonly string[] ServiceCards = ["shop spells", "shop hearts", "settings", "languages", "terms"];
+    private static readonly string[] ServiceCards = ["shop spells", "shop hearts", "shop refusal", "settings", "languages", "terms"];
     private static readonly string[] MapCards = ["level card", "level card no hearts"];
-    private static readonly string[] LevelCards = ["win", "lose", "no crystals", "navigation", "no hearts", "pause"];
+    private static readonly string[] LevelCards = ["win", "time up", "lose", "no crystals", "navigation", "no hearts", "pause"];
 
     /// <summary>Every card in every language that has a string table, whatever the list of the settings says.</summary>
     public static TheoryData<string, string> Cases()
@@ -79,6 +79,12 @@ public class CardLayoutTests
             {
                 shop.GetComponent<ShopNavigationButton>()!.NextLevelPack();
             }
+            if (which == "shop refusal")
+            {
+                // The longest refusal line: more crystals missing than any price asks.
+                f.Stock.addCrystal(-f.Stock.crystal);
+                shop.buyBuff(6);
+            }
         }
         f.Host.Step();
         return (f.Host, card);
@@ -107,6 +113,12 @@ public class CardLayoutTests
                 panel = info.GameObject;
                 break;
             case "win":
+                panel = Any<WinPanel>().GameObject;
+                panel.SetActive(true);
+                break;
+            case "time up":
+                // A bonus round that earned no star.
+                Any<GameController>().typeLevel = Temp.BONUS;
                 panel = Any<WinPanel>().GameObject;
                 panel.SetActive(true);
                 break;

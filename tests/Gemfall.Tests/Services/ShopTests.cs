@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gemfall.Game;
 using Gemfall.Platform;
 
@@ -77,6 +78,38 @@ public class ShopTests
         Assert.Equal(((price - 1).ToString(), shown), (shop.amountCrystalText!.Text, text(shop)!.Text));
         Assert.Equal("refuse", Assert.Single(f.Sound.efxSource!.History).Name);
         Assert.DoesNotContain(f.Engine.Log.Lines, l => l.Text == "LogEvent - buy buff");
+    }
+
+    [Fact]
+    public void ARefusalIsSeenEvenWithTheSoundOffAndSaysHowManyCrystalsAreMissing()
+    {
+        // The prism with two crystals short, the sound switched off.
+        var (f, shop) = OpenShop(Temp.DESTROY_COLOR_PRICE - 2);
+        f.Sound.efxSource!.Mute = true;
+        var price = shop.priceDmgColorText!;
+        Assert.False(shop.refusalText!.GameObject.ActiveSelf);
+
+        shop.buyBuff(2);
+        var expected = Lang.instance!.getString("need_crystals").Replace("{0}", "2");
+        Assert.Equal(expected, shop.refusalText.Text);
+        Assert.True(shop.refusalText.GameObject.ActiveInHierarchy);
+        Assert.Equal(ShopManager.RefusedColor, price.Color);
+        var widest = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            f.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(price.GameObject.Visual.Offset.X));
+        }
+        Assert.True(widest > 5f, $"the price moved {widest} px");
+        f.Host.RunFor(0.5f);
+        Assert.Equal(Vector2.Zero, price.GameObject.Visual.Offset);
+        Assert.NotEqual(ShopManager.RefusedColor, price.Color);
+        Assert.True(shop.refusalText.GameObject.ActiveSelf);
+
+        // Once crystals cover a price, the next purchase clears the line.
+        f.Stock.addCrystal(10);
+        shop.buyBuff(2);
+        Assert.False(shop.refusalText.GameObject.ActiveSelf);
     }
 
     [Theory]
