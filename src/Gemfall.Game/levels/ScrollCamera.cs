@@ -18,6 +18,9 @@ public sealed class ScrollCamera : Behaviour
     public float forceVector;
     public int scrHeight;
 
+    /// <summary>The height of the bar over the top of the view, in reference pixels of the interface (1920 high).</summary>
+    public float topBarHeight;
+
     /// <summary>World units the camera glides for one notch of the wheel.</summary>
     public float wheelStep = 2.4f;
 
@@ -27,13 +30,15 @@ public sealed class ScrollCamera : Behaviour
     public override void Start()
     {
         var y = 0f;
+        var index = -1;
         if (cloudsArray.Length > 0)
         {
             // A level number past the map (a level opened from the command line) centres on the last button.
-            var index = Math.Clamp(Temp.currentLevel - 1, 0, cloudsArray.Length - 1);
+            index = Math.Clamp(Temp.currentLevel - 1, 0, cloudsArray.Length - 1);
             y = cloudsArray[index].Transform.Position.Y;
         }
-        Transform.Position = new Vector3(0f, Math.Clamp(y, 0f, maxPos), -10f);
+        y = Math.Clamp(y, 0f, maxPos);
+        Transform.Position = new Vector3(0f, ClearOfBar(y, index), -10f);
         scrHeight = Engine.Screen.Height;
     }
 
@@ -106,6 +111,75 @@ public sealed class ScrollCamera : Behaviour
     }
 
     private float Height => Transform.Position.Y;
+
+    /// <summary>The world height of the bar over the top of the view, for this screen.</summary>
+    public float BarWorldHeight()
+    {
+        if (GetComponent<Camera>() is not { } cam || Engine.Screen.Height <= 0)
+        {
+            return 0f;
+        }
+        var w = (float)Engine.Screen.Width;
+        var h = (float)Engine.Screen.Height;
+        var scale = MathF.Min(w / UISystem.ReferenceWidth, h / UISystem.ReferenceHeight);
+        return 2f * cam.OrthographicSize * topBarHeight * scale / h;
+    }
+
+    /// <summary>
+    /// The first view, centred on the chosen level, may leave a button cut by the bar's lower
+    /// edge: seen in part, it could not be pressed there. The camera then moves the least it
+    /// must for every button to be wholly below the edge or wholly behind the bar, keeping the
+    /// chosen one in view.
+    /// </summary>
+    private float ClearOfBar(float y, int chosen)
+    {
+        var bar = BarWorldHeight();
+        if (bar <= 0f || chosen < 0 || GetComponent<Camera>() is not { } cam)
+        {
+            return y;
+        }
+        var half = cam.OrthographicSize;
+        var spans = new (float Bottom, float Top)[cloudsArray.Length];
+        var shifts = new List<float> { 0f };
+        for (var i = 0; i < spans.Length; i++)
+        {
+            spans[i] = Span(cloudsArray[i]);
+            var edge = y + half - bar;
+            shifts.Add(spans[i].Top - edge);
+            shifts.Add(spans[i].Bottom - edge);
+        }
+        foreach (var d in shifts.OrderBy(MathF.Abs))
+        {
+            var ny = y + d;
+            if (d != 0f && (ny < 0f || ny > maxPos))
+            {
+                continue;
+            }
+            var edge = ny + half - bar;
+            var own = spans[chosen];
+            if (own.Top > edge + 0.001f || own.Bottom < ny - half)
+            {
+                continue;
+            }
+            if (!Array.Exists(spans, s => s.Bottom < edge - 0.001f && s.Top > edge + 0.001f))
+            {
+                return ny;
+            }
+        }
+        return y;
+    }
+
+    /// <summary>Bottom and top of a button's tap area, or of its position when it has none.</summary>
+    private static (float Bottom, float Top) Span(GameObject button)
+    {
+        if (button.GetComponent<Collider2D>() is { } c)
+        {
+            var (min, max) = c.Bounds;
+            return (min.Y, max.Y);
+        }
+        var y = button.Transform.Position.Y;
+        return (y, y);
+    }
 
     private void Wheel(float dt)
     {

@@ -25,6 +25,12 @@ public static class MapScene
     /// <summary>Half the width of the map the camera shows, world units.</summary>
     public const float HalfViewWidth = 4.6f;
 
+    /// <summary>The top bar's height in reference pixels; the camera's first view keeps buttons clear of its edge.</summary>
+    public const float TopBarHeight = 170f;
+
+    /// <summary>The top bar's ground.</summary>
+    public static readonly Color Shade = new(0.03f, 0.04f, 0.12f);
+
     private static readonly Color LockedStar = new(0.2f, 0.23f, 0.45f, 0.9f);
     private static readonly Color Gold = new(1f, 0.84f, 0.42f);
 
@@ -62,6 +68,7 @@ public static class MapScene
         cam.Background = new Color(0.05f, 0.06f, 0.17f);
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         var scroll = camera.AddComponent<ScrollCamera>();
+        scroll.topBarHeight = TopBarHeight;
 
         var map = engine.CreateObject("Map");
         var strips = new SpriteRenderer[MapArt.TileCount];
@@ -202,9 +209,13 @@ public static class MapScene
 
     private static void TopBar(GameObject canvas)
     {
-        var bar = UIFactory.Rect(canvas, "TopBar", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 170f));
-        // The bar takes presses, so a button scrolled under it cannot be opened through it.
-        UIFactory.Image(bar, "Shade", null, new Color(0.02f, 0.03f, 0.09f, 0.55f), raycastTarget: true);
+        var bar = UIFactory.Rect(canvas, "TopBar", new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, TopBarHeight));
+        // The bar takes presses, so a button scrolled under it cannot be opened through it; it is
+        // opaque, so a button behind it is out of sight as past the screen's edge, not seen
+        // through it where it cannot be pressed.
+        UIFactory.Image(bar, "Shade", null, Shade, raycastTarget: true);
+        UIFactory.Rect(bar, "Rim", Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 4f))
+            .AddComponent<UIImage>().Color = new Color(0.36f, 0.45f, 0.9f, 0.6f);
 
         var crystals = Pill(bar, "CrystalPanel", 40f, 280f, GameArt.Get("crystal"), out var crystalText);
         crystals.AddComponent<CrystalPanel>().crystalAmount = crystalText;
