@@ -20,10 +20,11 @@ public sealed class FramePacer
     public const double MaxSleep = 0.5;
 
     /// <summary>
-    /// The first idle frames after a busy one sleep at most <see cref="SettlingSleep"/>. The
-    /// runtime compiles a method again, optimised, after thirty calls: at the longest sleep the
-    /// idle frame's own methods would take a quarter of a minute to get there and be compiled in
-    /// the middle of the rest; this way it happens in its first three seconds.
+    /// The first idle frames of a run sleep at most <see cref="SettlingSleep"/>. The runtime
+    /// compiles a method again, optimised, after thirty calls: on a screen that rests from its
+    /// start, at the longest sleep, the idle frame's methods would take a quarter of a minute to
+    /// get there and be compiled in the middle of the rest; this way it happens in its first
+    /// three seconds. Busy frames make them hot as well, so later rests need no such start.
     /// </summary>
     private const int SettlingFrames = 30;
 
@@ -70,7 +71,10 @@ public sealed class FramePacer
             Drawn++;
         }
         Idle = !draw && !engine.WantsNextFrame;
-        idleFrames = Idle ? idleFrames + 1 : 0;
+        if (Idle && idleFrames <= SettlingFrames)
+        {
+            idleFrames++;
+        }
         return draw;
     }
 
