@@ -14,9 +14,6 @@ internal sealed unsafe class DesktopHost
 {
     private const float MaxFrameTime = 1f / 30f;
 
-    /// <summary>A playing music stream must be fed before its buffers run dry.</summary>
-    private const double StreamFeedInterval = 0.05;
-
     /// <summary>A gamepad sends no window events: while one is in, the wait polls it this often.</summary>
     private const double PadPollInterval = 0.025;
     private static readonly RlColor LetterboxColor = new(6, 8, 16, 255);
@@ -161,13 +158,13 @@ internal sealed unsafe class DesktopHost
     {
         var data = prepareData();
         dataDir = data.WritableDir;
-        var audio = RaylibAudioOutput.TryOpen();
+        var output = new RaylibAudioOutput();
         var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed ?? Environment.TickCount,
             DataDir = data.Dir,
             DataAccess = data.Access,
-            Audio = (IAudioOutput?)audio ?? new RecordingAudioOutput(),
+            Audio = output,
             LogToConsole = true,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
@@ -178,11 +175,13 @@ internal sealed unsafe class DesktopHost
         {
             engine.Log.Error(data.Problem);
         }
+        PrefManager.Bind(engine);
+        // The device's buffer depends on whether music will play, which the saved game says.
+        var audio = output.TryOpen(PrefManager.loadMusic()) ? output : null;
         if (audio is null)
         {
             engine.Log.Info("No audio device; the game runs silent.");
         }
-        PrefManager.Bind(engine);
         // Reading the fonts waits for the disk (and, where no well-known font is installed, for
         // the font configuration's own process). Neither needs the window, nor the first frame.
         var log = engine.Log;
@@ -323,7 +322,7 @@ internal sealed unsafe class DesktopHost
             engine.Input.Feed(ReadInput(altEnter));
             // Fixed steps make screenshots the same on every machine; live play follows the clock.
             engine.Frame(scripted ? 1f / 60f : (float)elapsed);
-            audio?.Tick();
+            audio?.Tick(now);
 
             var view = new Rect(viewport.X, viewport.Y, viewport.Width, viewport.Height);
             var draw = pacer.Record(engine, drawer, view) || scripted;
@@ -375,7 +374,7 @@ internal sealed unsafe class DesktopHost
             }
             // A press and release that came together reach the game on frames of their own.
             var idle = pacer.Idle && !WindowEvents.Pending;
-            var interval = idle && !padCame ? pacer.Interval(engine, audio is { Streaming: true } ? StreamFeedInterval : FramePacer.MaxSleep) : FramePacer.FrameInterval;
+            var interval = idle && !padCame ? pacer.Interval(engine, audio is { Streaming: true } ? RaylibAudioOutput.FeedInterval : FramePacer.MaxSleep) : FramePacer.FrameInterval;
             if (pads.Connected)
             {
                 interval = Math.Min(interval, PadPollInterval);

@@ -8,35 +8,79 @@ namespace Gemfall.Desktop;
 /// <summary>
 /// Sources played on the audio device. Each clip becomes a sound once, with a few aliases so
 /// one-shots can overlap; a looping clip plays as a music stream, which wraps without a gap.
+/// The device mixes, and the sound server with it, all the time it is open, even silence: it is
+/// closed once nothing has played for a moment, and opened again by the next sound, within the
+/// frame that asks for it. The sounds loaded stay loaded across.
 /// </summary>
-internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
+internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int Voices = 4;
+
+    /// <summary>Seconds of silence before the device is closed: a run of effects keeps it open.</summary>
+    private const double RestAfter = 1.5;
+
+    /// <summary>Music is fed about half a second at a time, so the game need wake only a few times a second for it.</summary>
+    private const int MusicBufferFrames = 24000;
+
+    /// <summary>How often a playing music stream must be fed: within a half-buffer.</summary>
+    public const double FeedInterval = 0.2;
+
+    /// <summary>
+    /// The sound server's buffer for the game's stream, in milliseconds. For effects alone it is
+    /// short, so that a sound is heard with its tap; while music plays, the device is open for
+    /// minutes, and a long buffer lets the server and the mixer wake ten times a second, not a
+    /// hundred.
+    /// </summary>
+    private const string EffectsLatencyMs = "30";
+
+    private const string MusicLatencyMs = "120";
+
+    /// <summary>Whether the buffer is ours to choose: a PULSE_LATENCY_MSEC of the player's is kept.</summary>
+    private static readonly bool LatencyOurs = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is null;
+
+    private bool open;
+    private bool usable;
+    private Task closing = Task.CompletedTask;
+    private double quietSince;
     private readonly Dictionary<AudioClip, ClipSounds> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioClip, LoopStream> loops = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, SourceState> sources = new(ReferenceEqualityComparer.Instance);
     private readonly List<LoopStream> streaming = [];
 
-    /// <summary>Opens the device; null when there is none, and then the game runs silent.</summary>
-    public static RaylibAudioOutput? TryOpen()
+    /// <summary>
+    /// Opens the device, with the long buffer when the music will play; false when there is
+    /// none, and then the game runs silent: nothing is played, and the device is not looked for again.
+    /// </summary>
+    public bool TryOpen(bool musicOn)
     {
+        QuietAlsa();
+        open = usable = OpenDevice(musicOn);
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+        return usable;
+    }
+
+    private static bool OpenDevice(bool longBuffer)
+    {
+        if (LatencyOurs)
+        {
+            // PulseAudio's client library reads it from the C environment when the stream opens.
+            _ = SetEnv("PULSE_LATENCY_MSEC", longBuffer ? MusicLatencyMs : EffectsLatencyMs, 1);
+        }
         // The device search is noisy on machines without sound; the outcome is logged by the caller.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                return null;
-            }
-            return new RaylibAudioOutput();
+            return Raylib.IsAudioDeviceReady();
         }
         finally
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
     /// <summary>
     /// ALSA prints a screenful to stderr when there is no sound card, through a handler of its
@@ -63,7 +107,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot)
     {
-        if (clip.SampleCount == 0)
+        if (clip.SampleCount == 0 || !Wake(loop && !oneShot))
         {
             return;
         }
@@ -105,7 +149,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (!sources.TryGetValue(source, out var state))
+        // A closed device plays nothing, and the calls below would need it.
+        if (!open || !sources.TryGetValue(source, out var state))
         {
             return;
         }
@@ -122,7 +167,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsPlaying(AudioSource source)
     {
-        if (!sources.TryGetValue(source, out var state))
+        if (!open || !sources.TryGetValue(source, out var state))
         {
             return false;
         }
@@ -135,7 +180,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Update(AudioSource source)
     {
-        if (!sources.TryGetValue(source, out var state))
+        if (!open || !sources.TryGetValue(source, out var state))
         {
             return;
         }
@@ -157,20 +202,63 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Keeps the music streams fed; once per frame.</summary>
     /// <summary>True while a music stream plays and must be fed.</summary>
     public bool Streaming => streaming.Count > 0;
 
-    public void Tick()
+    /// <summary>Keeps the music streams fed, and closes the device once all has been quiet a while; once per frame.</summary>
+    public void Tick(double now)
     {
+        if (!open)
+        {
+            return;
+        }
+        streaming.RemoveAll(s => !Raylib.IsMusicStreamPlaying(s.Music));
         foreach (var s in streaming)
         {
             Raylib.UpdateMusicStream(s.Music);
         }
+        if (streaming.Count > 0 || sounds.Values.Any(s => s.AnyPlaying()))
+        {
+            quietSince = now;
+        }
+        else if (now - quietSince >= RestAfter)
+        {
+            // The close waits for the server to drain the stream, most of a second: not on this thread.
+            open = false;
+            closing = Task.Run(Raylib.CloseAudioDevice);
+        }
+    }
+
+    /// <summary>
+    /// Opens the device again if it was closed at rest (a few milliseconds), with the long
+    /// buffer when music starts; false when it cannot be opened. Music switched on while the
+    /// device is open plays on the short buffer until the device next rests.
+    /// </summary>
+    private bool Wake(bool forMusic)
+    {
+        if (open || !usable)
+        {
+            return open;
+        }
+        // Closing waits for the server to play out what it holds; a sound asked for meanwhile waits too.
+        closing.Wait();
+        open = OpenDevice(forMusic);
+        return open;
     }
 
     public void Dispose()
     {
+        closing.Wait();
+        if (!open)
+        {
+            // Unloading needs the device; the run is ending, so only the game's own memory is freed.
+            foreach (var s in loops.Values)
+            {
+                NativeMemory.Free(s.Data);
+            }
+            loops.Clear();
+            return;
+        }
         foreach (var s in loops.Values)
         {
             Raylib.StopMusicStream(s.Music);
@@ -184,7 +272,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         loops.Clear();
         sounds.Clear();
         streaming.Clear();
-        Raylib.CloseAudioDevice();
+        if (open)
+        {
+            Raylib.CloseAudioDevice();
+        }
     }
 
     /// <summary>16-bit PCM of a clip, clamped; the device mixes integers with no surprises.</summary>
@@ -298,6 +389,18 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         public Sound this[int voice] => voices[voice];
+
+        public bool AnyPlaying()
+        {
+            foreach (var v in voices)
+            {
+                if (Raylib.IsSoundPlaying(v))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
 
         /// <summary>Voices are shared by every source that plays the clip; only the last starter may change one.</summary>
         public bool IsOwnedBy(int voice, AudioSource source) => ReferenceEquals(owners[voice], source);
