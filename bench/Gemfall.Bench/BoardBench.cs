@@ -20,7 +20,7 @@ public class BoardBench
     private BoardManager board = null!;
     private int column;
 
-    [Params(7, 30)]
+    [Params(7, 10, 14, 20, 30)]
     public int Size { get; set; }
 
     [GlobalSetup(Targets = [nameof(MatchPassIndexed), nameof(CascadeIndexed)])]

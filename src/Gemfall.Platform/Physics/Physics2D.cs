@@ -12,7 +12,7 @@ public sealed class Physics2D
     /// <summary>Colliders spanning more cells than this are kept in one list that every query reads.</summary>
     private const int MaxCellsPerCollider = 64;
 
-    private readonly Dictionary<long, List<Collider2D>> cells = [];
+    private readonly Dictionary<long, List<Collider2D>> cells = new(CellKeys.Instance);
     private readonly List<Collider2D> large = [];
     private readonly List<Collider2D> dirty = [];
     private readonly List<Collider2D> all = [];
@@ -312,4 +312,18 @@ public sealed class Physics2D
     private int Cell(float v) => (int)MathF.Floor(v / CellSize);
 
     private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
+
+    /// <summary>
+    /// A long's own hash is its two halves XORed, column ^ row here: a board of n x n cells
+    /// would share about n hashes, and every lookup would walk a chain as long as a row.
+    /// Multiplying by an odd constant mixes both halves into the high bits.
+    /// </summary>
+    private sealed class CellKeys : IEqualityComparer<long>
+    {
+        public static readonly CellKeys Instance = new();
+
+        public bool Equals(long a, long b) => a == b;
+
+        public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15UL)) >> 32);
+    }
 }
