@@ -294,7 +294,12 @@ public sealed class BoardManager : Behaviour
             }
             gem.checkColorGems();
             var p = o.Transform.Position;
-            o.Transform.Position = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), 0f);
+            var snapped = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), 0f);
+            // A resting gem is on its cell already; moving it to the same place would re-file its collider.
+            if (snapped != p)
+            {
+                o.Transform.Position = snapped;
+            }
             if (gem.needDestroy)
             {
                 marked.Add(gem);
