@@ -30,9 +30,9 @@ public sealed class PausePanel : Behaviour
 
     public override void Start()
     {
-        WinPanel.SetText(title, PanelKit.Text("pause_title"));
-        WinPanel.SetText(resumeText, PanelKit.Text("resume"));
-        WinPanel.SetText(keysText, PanelKit.Text(Input.PadConnected ? "pad_help" : "keys_help"));
+        Cards.SetText(title, PanelKit.Text("pause_title"));
+        Cards.SetText(resumeText, PanelKit.Text("resume"));
+        Cards.SetText(keysText, PanelKit.Text(Input.PadConnected ? "pad_help" : "keys_help"));
         subscribed = Engine;
         Engine.FocusChanged += OnFocusChanged;
     }
@@ -139,8 +139,8 @@ public sealed class PausePanel : Behaviour
         pause.pauseButton = button;
         pause.panel = modal.GameObject;
         pause.title = titleText;
-        PanelKit.Icon(body, "Icon", GameArt.Get("pause"), Anchors.Center, new Vector2(0f, 150f), 150f, PanelKit.Gold);
-        pause.keysText = PanelKit.Label(body, "Keys", Anchors.Center, new Vector2(0f, -20f), new Vector2(700f, 150f), 42f, PanelKit.Soft, wrap: true);
+        PanelKit.Icon(body, "Icon", GameArt.Get("pause"), Anchors.Center, new Vector2(0f, 150f), 150f, Cards.Title);
+        pause.keysText = PanelKit.Label(body, "Keys", Anchors.Center, new Vector2(0f, -20f), new Vector2(700f, 150f), 42f, Cards.Body, wrap: true);
         var resume = PanelKit.Primary(body, "ResumeButton", "", pause.resumeGame, new Vector2(0f, 80f), new Vector2(560f, 150f));
         pause.resumeText = resume.GameObject.GetComponentInChildren<UIText>();
         PanelKit.Icon(resume.GameObject, "Play", GameArt.Get("play"), Anchors.Left, new Vector2(40f, 0f), 80f, new Color(0.24f, 0.13f, 0.02f));

@@ -84,8 +84,8 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         if (!LevelTypes.Apply(typeLevel, this, GemSprite))
         {
             // No goal and no limit: the level runs until the player leaves it.
-            SetText(counterText, "-");
-            SetText(questText, "-");
+            Cards.SetText(counterText, "-");
+            Cards.SetText(questText, "-");
         }
 
         ShowGoalMet();
@@ -157,7 +157,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
     public void setBonusType()
     {
-        SetText(questText, "+");
+        Cards.SetText(questText, "+");
         SetIcon(questIcon, heartSprite, Color.White);
     }
 
@@ -179,14 +179,14 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public void setTimeType()
     {
         SetIcon(counterIcon, timeSprite, null);
-        SetText(counterLabel, PanelKit.Text("hud_time"));
+        Cards.SetText(counterLabel, PanelKit.Text("hud_time"));
         timeType = true;
     }
 
     public void setStepType()
     {
         SetIcon(counterIcon, stepSprite, null);
-        SetText(counterLabel, PanelKit.Text("hud_moves"));
+        Cards.SetText(counterLabel, PanelKit.Text("hud_moves"));
         stepType = true;
     }
 
@@ -336,7 +336,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
             return;
         }
         shownCounter = shown;
-        SetText(counterText, shown.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(counterText, shown.ToString(CultureInfo.InvariantCulture));
         if (counterText is not null)
         {
             var last = (timeType && shown <= LevelHud.WarningSeconds) || (stepType && shown <= LevelHud.WarningMoves);
@@ -346,15 +346,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
     private long shownCounter = -1;
 
-    private static void SetText(UIText? text, int value) => SetText(text, value.ToString(CultureInfo.InvariantCulture));
-
-    private static void SetText(UIText? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Text = value;
-        }
-    }
+    private static void SetText(UIText? text, int value) => Cards.SetText(text, value.ToString(CultureInfo.InvariantCulture));
 
     private static void SetIcon(UIImage? icon, Sprite? sprite, Color? color)
     {

@@ -59,22 +59,22 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
     {
         SetIcon(iconProfit, crystalSprite);
         level = lvl;
-        SetText(levelNumber, lvl.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(levelNumber, lvl.ToString(CultureInfo.InvariantCulture));
 
         var t = Temp.POINTS_FOR_STEPS;
         var entry = FindEntry(lvl);
         if (entry is not null)
         {
             t = ReadType(entry);
-            SetText(amountTypeText, entry.Element("counter")?.Value ?? "");
-            SetText(amountQuestText, entry.Element("quest")?.Value ?? "");
+            Cards.SetText(amountTypeText, entry.Element("counter")?.Value ?? "");
+            Cards.SetText(amountQuestText, entry.Element("quest")?.Value ?? "");
             SetUp(t);
         }
         else
         {
             Log.Error("Такого уровня нету");
-            SetText(amountTypeText, "5");
-            SetText(amountQuestText, "500");
+            Cards.SetText(amountTypeText, "5");
+            Cards.SetText(amountQuestText, "500");
             setPointsFarmType();
             setStepType();
         }
@@ -87,7 +87,7 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
         shopBtn?.GameObject.SetActive(!canPlay);
         if (!canPlay)
         {
-            SetText(noHearts, Lang.instance?.getString("no_hearts") ?? "");
+            Cards.SetText(noHearts, Lang.instance?.getString("no_hearts") ?? "");
         }
 
         // The labels would otherwise stay empty for the one frame before the panel's first one.
@@ -125,7 +125,7 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
     public void setBonusType()
     {
         SetIcon(iconQuest, pointsSprite, Color.White);
-        SetText(amountQuestText, "-");
+        Cards.SetText(amountQuestText, "-");
         SetIcon(iconProfit, heartSprite);
     }
 
@@ -144,8 +144,8 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
         if (!LevelTypes.Apply(type, this, GemSprite))
         {
             // No goal and no limit: the icons stay as the last level described left them.
-            SetText(amountTypeText, "-");
-            SetText(amountQuestText, "-");
+            Cards.SetText(amountTypeText, "-");
+            Cards.SetText(amountQuestText, "-");
         }
     }
 
@@ -156,12 +156,12 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
         {
             return;
         }
-        SetText(questDesc, lang.getString("goal"));
-        SetText(typeDesc, lang.getString("for"));
-        SetText(profitDesc, lang.getString("reward"));
-        SetText(playText, lang.getString("play"));
-        SetText(exitText, lang.getString("back"));
-        SetText(shopBtn?.GameObject.GetComponentInChildren<UIText>(), lang.getString("go_shop"));
+        Cards.SetText(questDesc, lang.getString("goal"));
+        Cards.SetText(typeDesc, lang.getString("for"));
+        Cards.SetText(profitDesc, lang.getString("reward"));
+        Cards.SetText(playText, lang.getString("play"));
+        Cards.SetText(exitText, lang.getString("back"));
+        Cards.SetText(shopBtn?.GameObject.GetComponentInChildren<UIText>(), lang.getString("go_shop"));
     }
 
     private XElement? FindEntry(int lvl) => LevelTypes.FindEntry(Engine, lvl, reportMissingFile: false);
@@ -180,14 +180,6 @@ public sealed class LevelInfo : Behaviour, ILevelTypeSetup
     }
 
     private Sprite? GemSprite(int index) => LevelTypes.GemSprite(gemSpriteArr, index, level, Log);
-
-    private static void SetText(UIText? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Text = value;
-        }
-    }
 
     private static void SetIcon(UIImage? icon, Sprite? sprite, Color? color = null)
     {

@@ -49,9 +49,9 @@ public sealed class WinPanel : Behaviour
 
     public override void Start()
     {
-        SetText(title, PanelKit.Text("win"));
-        SetText(lootText, PanelKit.Text("reward"));
-        SetText(mapButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("continue"));
+        Cards.SetText(title, PanelKit.Text("win"));
+        Cards.SetText(lootText, PanelKit.Text("reward"));
+        Cards.SetText(mapButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("continue"));
         gameController = Engine.Find("GameController");
         var gc = gameController?.GetComponent<GameController>();
         bonusGame = gc is not null && LevelTypes.Of(gc.typeLevel)?.Goal == LevelGoal.Bonus;
@@ -63,7 +63,7 @@ public sealed class WinPanel : Behaviour
         if (bonusGame && aStar == 0)
         {
             timeUp = gc;
-            SetText(title, PanelKit.Text("time_up"));
+            Cards.SetText(title, PanelKit.Text("time_up"));
             lootIcon?.GameObject.SetActive(false);
             lootCount?.GameObject.SetActive(false);
             ShowTimeUpScore();
@@ -104,7 +104,7 @@ public sealed class WinPanel : Behaviour
             if (value != shown)
             {
                 shown = value;
-                SetText(scoreText, value.ToString(CultureInfo.InvariantCulture));
+                Cards.SetText(scoreText, value.ToString(CultureInfo.InvariantCulture));
             }
             if (rays is not null)
             {
@@ -187,9 +187,9 @@ public sealed class WinPanel : Behaviour
         panel.star3 = Star(body, "Star3", new Vector2(250f, 190f), 190f);
 
         panel.scoreText = Cards.Headline(PanelKit.Label(body, "ScoreText", Anchors.Center, new Vector2(0f, 62f), new Vector2(300f, 96f), 80f, Color.White));
-        panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -30f), new Vector2(700f, 80f), 52f, PanelKit.Soft);
+        panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -30f), new Vector2(700f, 80f), 52f, Cards.Body);
         panel.lootIcon = PanelKit.Icon(body, "LootIcon", GameArt.Get("crystal"), Anchors.Center, new Vector2(-90f, -140f), 130f);
-        panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(100f, -140f), new Vector2(240f, 120f), 84f, PanelKit.Gold);
+        panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(100f, -140f), new Vector2(240f, 120f), 84f, Cards.Title);
         panel.lootCount.Text = "+ 0";
 
         panel.mapButton = PanelKit.Primary(body, "MapButton", "", panel.toMap, new Vector2(0f, 70f));
@@ -253,10 +253,10 @@ public sealed class WinPanel : Behaviour
             return;
         }
         shownScore = timeUp.score;
-        SetText(lootText, PanelKit.Text("bonus_score").Replace("{0}", shownScore.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Cards.SetText(lootText, PanelKit.Text("bonus_score").Replace("{0}", shownScore.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
 
-    private void ShowCount() => SetText(lootCount, "+ " + countBonus.ToString(CultureInfo.InvariantCulture));
+    private void ShowCount() => Cards.SetText(lootCount, "+ " + countBonus.ToString(CultureInfo.InvariantCulture));
 
     private static UIImage Star(GameObject body, string name, Vector2 pos, float size)
     {
@@ -264,14 +264,6 @@ public sealed class WinPanel : Behaviour
         var star = PanelKit.Icon(body, name, GameArt.Get("star_full"), Anchors.Center, pos, size, new Color(1f, 0.84f, 0.3f, 0f));
         star.GameObject.AddComponent<Animator>().On(GameController.StarTrigger, LevelHud.StarClip(0f));
         return star;
-    }
-
-    internal static void SetText(UIText? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Text = value;
-        }
     }
 }
 
@@ -306,22 +298,22 @@ public sealed class LosePanel : Behaviour
 
     public override void Start()
     {
-        WinPanel.SetText(crystalCount, PanelKit.Text("for") + " 10");
-        WinPanel.SetText(noCrystalText, PanelKit.Text("no_crystal"));
-        WinPanel.SetText(goShopText, PanelKit.Text("go_shop"));
-        WinPanel.SetText(giveUpButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("give_up"));
+        Cards.SetText(crystalCount, PanelKit.Text("for") + " 10");
+        Cards.SetText(noCrystalText, PanelKit.Text("no_crystal"));
+        Cards.SetText(goShopText, PanelKit.Text("go_shop"));
+        Cards.SetText(giveUpButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("give_up"));
         ShowStock();
 
         var gc = Controller();
         // Types outside the table are never lost; should one be, the limit it runs decides.
         var timed = gc is not null && (LevelTypes.Of(gc.typeLevel)?.Timed ?? gc.timeType);
-        WinPanel.SetText(title, PanelKit.Text(timed ? "add_time" : "add_step"));
+        Cards.SetText(title, PanelKit.Text(timed ? "add_time" : "add_step"));
         if (itemIcon is not null)
         {
             itemIcon.Sprite = timed ? gc?.timeSprite : gc?.stepSprite;
         }
         amountAdCounter = timed ? Temp.ADDIT_TIME : Temp.ADDIT_STEP;
-        WinPanel.SetText(itemCount, "+ " + amountAdCounter.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(itemCount, "+ " + amountAdCounter.ToString(CultureInfo.InvariantCulture));
     }
 
     // The stock shown follows the player's own purchases: after buying once and losing again
@@ -346,7 +338,7 @@ public sealed class LosePanel : Behaviour
         }
         shownToGo = left;
         var whole = Math.Max(1, points ? gc.quest : gc.questStart);
-        WinPanel.SetText(toGoText, string.Format(CultureInfo.InvariantCulture, PanelKit.Text("to_go"), left));
+        Cards.SetText(toGoText, string.Format(CultureInfo.InvariantCulture, PanelKit.Text("to_go"), left));
         LevelHud.SetProgress(toGoBar, 1f - ((float)left / whole));
     }
 
@@ -396,9 +388,9 @@ public sealed class LosePanel : Behaviour
         panel.amountCrystal = PanelKit.Pill(body, "Crystals", GameArt.Get("crystal"), Anchors.Top, new Vector2(140f, -230f));
 
         panel.itemIcon = PanelKit.Icon(body, "ItemIcon", null, Anchors.Center, new Vector2(-110f, 80f), 180f);
-        panel.itemCount = PanelKit.Label(body, "ItemCount", Anchors.Center, new Vector2(110f, 80f), new Vector2(260f, 150f), 100f, PanelKit.Gold);
+        panel.itemCount = PanelKit.Label(body, "ItemCount", Anchors.Center, new Vector2(110f, 80f), new Vector2(260f, 150f), 100f, Cards.Title);
 
-        panel.toGoText = PanelKit.Label(body, "ToGo", Anchors.Center, new Vector2(0f, -50f), new Vector2(760f, 70f), 52f, PanelKit.Soft);
+        panel.toGoText = PanelKit.Label(body, "ToGo", Anchors.Center, new Vector2(0f, -50f), new Vector2(760f, 70f), 52f, Cards.Body);
         panel.toGoBar = LevelHud.Bar(body, new Vector2(0f, -105f));
 
         panel.buyButton = PanelKit.Primary(body, "BuyButton", "", panel.addMoreCounter, new Vector2(0f, 250f));
@@ -440,12 +432,12 @@ public sealed class LosePanel : Behaviour
         if (gm.heart != shownHearts)
         {
             shownHearts = gm.heart;
-            WinPanel.SetText(amountHearts, shownHearts.ToString(CultureInfo.InvariantCulture));
+            Cards.SetText(amountHearts, shownHearts.ToString(CultureInfo.InvariantCulture));
         }
         if (gm.crystal != shownCrystals)
         {
             shownCrystals = gm.crystal;
-            WinPanel.SetText(amountCrystal, shownCrystals.ToString(CultureInfo.InvariantCulture));
+            Cards.SetText(amountCrystal, shownCrystals.ToString(CultureInfo.InvariantCulture));
         }
     }
 }

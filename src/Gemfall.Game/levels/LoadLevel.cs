@@ -45,7 +45,7 @@ public static class LoadingScreen
         modal.Dim = Background;
         var card = modal.Card!;
         card.GetComponent<UIImage>()!.Color = Color.Clear;
-        text = UIFactory.Text(card, "LoadText", "", 72f, new Color(1f, 0.86f, 0.45f));
+        text = UIFactory.Text(card, "LoadText", "", 72f, Cards.Title);
         return modal.GameObject;
     }
 }

@@ -29,10 +29,10 @@ public sealed class NavigationLvl : Behaviour
 
     public override void Start()
     {
-        WinPanel.SetText(title, PanelKit.Text("sure"));
-        WinPanel.SetText(noHeartsText, PanelKit.Text("no_hearts"));
-        WinPanel.SetText(goShopText, PanelKit.Text("go_shop"));
-        WinPanel.SetText(backButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("back"));
+        Cards.SetText(title, PanelKit.Text("sure"));
+        Cards.SetText(noHeartsText, PanelKit.Text("no_hearts"));
+        Cards.SetText(goShopText, PanelKit.Text("go_shop"));
+        Cards.SetText(backButton?.GameObject.GetComponentInChildren<UIText>(), PanelKit.Text("back"));
         ShowHearts();
         if (load?.GetComponentInChildren<UIText>(true) is { } loading)
         {
@@ -42,14 +42,14 @@ public sealed class NavigationLvl : Behaviour
 
     public void setRefreshLvl()
     {
-        WinPanel.SetText(description, PanelKit.Text("warning_refresh"));
+        Cards.SetText(description, PanelKit.Text("warning_refresh"));
         SetAction(refreshSpr);
         GameObject.SetActive(true);
     }
 
     public void setExitLvl()
     {
-        WinPanel.SetText(description, PanelKit.Text("warning_leave"));
+        Cards.SetText(description, PanelKit.Text("warning_leave"));
         SetAction(exitSpr);
         GameObject.SetActive(true);
     }
@@ -88,7 +88,7 @@ public sealed class NavigationLvl : Behaviour
         nav.title = titleText;
         nav.refreshSpr = NavigationArt.Restart;
         nav.exitSpr = NavigationArt.Leave;
-        nav.description = PanelKit.Label(body, "Description", Anchors.Center, new Vector2(0f, 110f), new Vector2(720f, 260f), 56f, PanelKit.Soft, wrap: true);
+        nav.description = PanelKit.Label(body, "Description", Anchors.Center, new Vector2(0f, 110f), new Vector2(720f, 260f), 56f, Cards.Body, wrap: true);
 
         nav.actonBtn = PanelKit.Primary(body, "ActionButton", "", nav.actionButton, new Vector2(0f, 250f));
         nav.actonIcon = PanelKit.Icon(nav.actonBtn.GameObject, "Icon", nav.refreshSpr, Anchors.Center, new Vector2(-70f, 0f), 100f, new Color(0.24f, 0.13f, 0.02f));
@@ -111,7 +111,7 @@ public sealed class NavigationLvl : Behaviour
         nav.restartButton = TopButton(canvas, "RestartButton", nav.refreshSpr, Anchors.TopRight, nav.setRefreshLvl);
         nav.leaveButton = TopButton(canvas, "LeaveButton", nav.exitSpr, Anchors.TopLeft, nav.setExitLvl);
 
-        nav.load = LoadingScreen(canvas);
+        nav.load = LoadingScreen.Build(canvas, out _);
         // The panels' scene loads go through this, so they show the same loading screen.
         canvas.AddComponent<LoadLevel>().load = nav.load;
         _ = engine;
@@ -166,7 +166,7 @@ public sealed class NavigationLvl : Behaviour
     {
         if (GameManager.instance is { } gm)
         {
-            WinPanel.SetText(amountHearts, gm.heart.ToString(CultureInfo.InvariantCulture));
+            Cards.SetText(amountHearts, gm.heart.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -178,15 +178,5 @@ public sealed class NavigationLvl : Behaviour
         button.GameObject.Place(corner, new Vector2(x, -35f), new Vector2(130f, 130f));
         PanelKit.Icon(button.GameObject, "Icon", icon, Anchors.Center, Vector2.Zero, 84f);
         return button;
-    }
-
-    private static GameObject LoadingScreen(GameObject canvas)
-    {
-        var go = UIFactory.Stretch(canvas, "LoadingScreen");
-        go.AddComponent<UIModal>().Dim = new Color(0.02f, 0.03f, 0.1f, 0.92f);
-        var text = UIFactory.Text(go, "Text", "", 72f, PanelKit.Gold);
-        text.Bold = true;
-        go.SetActive(false);
-        return go;
     }
 }

@@ -19,7 +19,7 @@ public sealed class NoHeartsPanel : Behaviour
         var panel = modal.GameObject.AddComponent<NoHeartsPanel>();
         panel.message = title;
         PanelKit.Icon(body, "Heart", GameArt.Get("heart"), Anchors.Center, new Vector2(-70f, 60f), 200f);
-        panel.hearts = PanelKit.Label(body, "Hearts", Anchors.Center, new Vector2(130f, 60f), new Vector2(200f, 150f), 100f, PanelKit.Gold);
+        panel.hearts = PanelKit.Label(body, "Hearts", Anchors.Center, new Vector2(130f, 60f), new Vector2(200f, 150f), 100f, Cards.Title);
         panel.shopButton = PanelKit.Primary(body, "ShopButton", "", nav.goShop, new Vector2(0f, 70f));
         panel.goShopText = panel.shopButton.GameObject.GetComponentInChildren<UIText>();
         PanelKit.Close(body, nav.backToGame);

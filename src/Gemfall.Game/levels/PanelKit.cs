@@ -4,35 +4,24 @@ using Gemfall.Platform;
 namespace Gemfall.Game;
 
 /// <summary>
-/// The parts every card of the level screen is made of, so that all of them share one look:
-/// a title band, the close control in the top right corner, a gold primary button and a plain
-/// secondary one.
+/// Where the cards of the level screen put the parts of the one card kit (<see cref="Cards"/>):
+/// the card with its title band, the close control, a gold primary button and a plain
+/// secondary one along the bottom, labels, icons and the stock pills.
 /// </summary>
 internal static class PanelKit
 {
-    public static readonly Color Gold = new(1f, 0.84f, 0.4f);
-    public static readonly Color Soft = new(0.86f, 0.9f, 1f);
-
     /// <summary>A modal card, inactive; its title text sits in the band at the top.</summary>
-    public static UIModal Card(GameObject canvas, string name, Vector2 size, Sprite? card, out UIText title)
-    {
-        var modal = UIFactory.ModalPanel(canvas, name, card ?? GameArt.Get("card"), size, open: false);
-        // In the band the card picture carries, leaving the top right corner to the close control.
-        var band = UIFactory.Anchored(modal.Card!, "TitleBand", Anchors.Top, new Vector2(0f, -Cards.BandTop), new Vector2(size.X - (2f * (Cards.CloseSize + 50f)), Cards.BandHeight));
-        title = Cards.Headline(UIFactory.Text(band, "Title", "", 64f, Gold));
-        title.Bold = true;
-        title.ShrinkToFit = true;
-        return modal;
-    }
+    public static UIModal Card(GameObject canvas, string name, Vector2 size, Sprite? card, out UIText title) =>
+        Cards.Modal(canvas, name, size, out title, card, open: false);
 
     /// <summary>The close or back control, in the same corner and of the same look on every card.</summary>
     public static UIButton Close(GameObject card, Action onClick) => Cards.Close(card, onClick);
 
     public static UIButton Primary(GameObject parent, string name, string label, Action onClick, Vector2 pos, Vector2? size = null) =>
-        Button(parent, name, "button_gold", label, onClick, pos, size, new Color(0.24f, 0.13f, 0.02f));
+        AtBottom(Cards.Gold(parent, name, label, onClick), pos, size);
 
     public static UIButton Secondary(GameObject parent, string name, string label, Action onClick, Vector2 pos, Vector2? size = null) =>
-        Button(parent, name, "button_plain", label, onClick, pos, size, Color.White);
+        AtBottom(Cards.Plain(parent, name, label, onClick), pos, size);
 
     public static UIText Label(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color? color = null, bool wrap = false)
     {
@@ -68,14 +57,9 @@ internal static class PanelKit
     /// <summary>The localised text of a key; none while no string table is loaded.</summary>
     public static string Text(string key) => Lang.instance?.getString(key) ?? "";
 
-    private static UIButton Button(GameObject parent, string name, string art, string label, Action onClick, Vector2 pos, Vector2? size, Color textColor)
+    private static UIButton AtBottom(UIButton button, Vector2 pos, Vector2? size)
     {
-        var button = UIFactory.Button(parent, name, GameArt.Get(art), label, onClick);
         button.GameObject.Place(Anchors.Bottom, pos, size ?? new Vector2(620f, 150f), Anchors.Bottom);
-        var text = button.GameObject.GetComponentInChildren<UIText>()!;
-        text.Color = textColor;
-        text.Bold = true;
-        text.ShrinkToFit = true;
         return button;
     }
 }

@@ -32,7 +32,6 @@ public static class MapScene
     public static readonly Color Shade = new(0.03f, 0.04f, 0.12f);
 
     private static readonly Color LockedStar = new(0.2f, 0.23f, 0.45f, 0.9f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.42f);
 
     /// <summary>The shared pictures the map and its cards show, built together before its first frame.</summary>
     public static readonly IReadOnlyList<string> Art =
@@ -107,7 +106,7 @@ public static class MapScene
         var soonY = FirstButtonY + ((count - 1) * step) + 2f;
         // Centred: the longest translation needs most of the view's width.
         soon.Transform.LocalPosition = new Vector3(0f, soonY, 0f);
-        soon.AddComponent(new TextLabel { Size = 0.5f, Color = Gold, SortingOrder = 12, Outline = 0.08f });
+        soon.AddComponent(new TextLabel { Size = 0.5f, Color = Cards.Title, SortingOrder = 12, Outline = 0.08f });
         // A pool of shadow under the words, so the picture behind never fights them.
         var plate = engine.CreateObject("Plate", soon);
         plate.AddComponent(new SpriteRenderer { Sprite = MapArt.Halo, Size = new Vector2(7f, 2.4f), Color = new Color(0.02f, 0.02f, 0.08f, 0.95f), SortingOrder = 11 });
@@ -317,7 +316,7 @@ public static class MapScene
 
     private static UIText RowLabel(GameObject card, string name, float y)
     {
-        var t = UIFactory.Text(card, name, "", 60f, Gold, TextAlign.Right);
+        var t = UIFactory.Text(card, name, "", 60f, Cards.Title, TextAlign.Right);
         // Right-aligned against the icon, leaving the card's edge a margin for the longest translation.
         t.GameObject.Place(Anchors.Top, new Vector2(-60f, y), new Vector2(330f, 140f), new Vector2(1f, 0.5f));
         return t;

@@ -18,14 +18,26 @@ public static class Cards
     /// <summary>Where the content under the band may start, down from the card's top.</summary>
     public const float ContentTop = BandTop + BandHeight;
 
+    // The palette of every card: the gold of titles and numbers, body text, the rows' wash and
+    // the ink on a gold button.
     public static readonly Color Title = new(1f, 0.86f, 0.45f);
     public static readonly Color Body = new(0.93f, 0.95f, 1f);
     public static readonly Color Row = new(1f, 1f, 1f, 0.75f);
+    public static readonly Color GoldInk = new(0.3f, 0.15f, 0.02f);
+
+    /// <summary>Sets a text that a card may not have built; null clears it.</summary>
+    public static void SetText(UIText? text, string? value)
+    {
+        if (text is not null)
+        {
+            text.Text = value ?? "";
+        }
+    }
 
     /// <summary>A modal card in the middle of the canvas; the title text, in the card's band, is returned for the caller to fill.</summary>
-    public static UIModal Modal(GameObject canvas, string name, Vector2 size, out UIText title)
+    public static UIModal Modal(GameObject canvas, string name, Vector2 size, out UIText title, Sprite? picture = null, bool open = true)
     {
-        var modal = UIFactory.ModalPanel(canvas, name, GameArt.Get("card"), size);
+        var modal = UIFactory.ModalPanel(canvas, name, picture ?? GameArt.Get("card"), size, open: open);
         var card = modal.Card!;
         var band = UIFactory.Stretch(card, "TitleBand");
         var rt = band.EnsureRect();
@@ -36,7 +48,9 @@ public static class Cards
         rt.OffsetMax = new Vector2(-(CloseSize + 40f), 0f);
         rt.AnchoredPosition = new Vector2(0f, -BandTop);
         rt.Size = new Vector2(0f, BandHeight);
-        title = Headline(UIFactory.Text(band, "Title", "", 60f, Title));
+        title = Headline(UIFactory.Text(band, "Title", "", 64f, Title));
+        title.Bold = true;
+        title.ShrinkToFit = true;
         return modal;
     }
 
@@ -63,7 +77,7 @@ public static class Cards
     }
 
     public static UIButton Gold(GameObject parent, string name, string label, Action? onClick) =>
-        Styled(parent, name, GameArt.Get("button_gold"), label, onClick, new Color(0.3f, 0.15f, 0.02f), false);
+        Styled(parent, name, GameArt.Get("button_gold"), label, onClick, GoldInk, false);
 
     public static UIButton Plain(GameObject parent, string name, string label, Action? onClick) =>
         Styled(parent, name, GameArt.Get("button_plain"), label, onClick, Body, true);
@@ -89,6 +103,8 @@ public static class Cards
         if (b.GameObject.Transform.Find("Label")?.GameObject.GetComponent<UIText>() is { } text)
         {
             text.Color = ink;
+            text.Bold = true;
+            text.ShrinkToFit = true;
             if (!shadow)
             {
                 text.Shadow = null;

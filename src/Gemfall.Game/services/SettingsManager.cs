@@ -49,12 +49,12 @@ public sealed class SettingsManager : Behaviour
         toggleSound?.SetIsOnWithoutNotify(PrefManager.loadSound());
         toggleMusic?.SetIsOnWithoutNotify(PrefManager.loadMusic());
         var lang = Lang.instance;
-        SetText(soundText, lang?.getString("sound"));
-        SetText(musicText, lang?.getString("music"));
-        SetText(policyText, lang?.getString("policy_btn"));
+        Cards.SetText(soundText, lang?.getString("sound"));
+        Cards.SetText(musicText, lang?.getString("music"));
+        Cards.SetText(policyText, lang?.getString("policy_btn"));
         toggleAnalytics?.SetIsOnWithoutNotify(PrefManager.loadAnalytics());
-        SetText(analyticsText, lang?.getString("analytics"));
-        SetText(privacyText, PrivacyNote(lang, (Engine.Analytics as LocalAnalytics)?.FilePath));
+        Cards.SetText(analyticsText, lang?.getString("analytics"));
+        Cards.SetText(privacyText, PrivacyNote(lang, (Engine.Analytics as LocalAnalytics)?.FilePath));
         StartOptions(lang);
     }
 
@@ -64,9 +64,9 @@ public sealed class SettingsManager : Behaviour
         toggleHints?.SetIsOnWithoutNotify(PrefManager.loadHints());
         toggleMarks?.SetIsOnWithoutNotify(PrefManager.loadColourMarks());
         toggleMotion?.SetIsOnWithoutNotify(PrefManager.loadReduceMotion());
-        SetText(hintsText, lang?.getString("hints"));
-        SetText(marksText, lang?.getString("colour_marks"));
-        SetText(motionText, lang?.getString("reduce_motion"));
+        Cards.SetText(hintsText, lang?.getString("hints"));
+        Cards.SetText(marksText, lang?.getString("colour_marks"));
+        Cards.SetText(motionText, lang?.getString("reduce_motion"));
     }
 
     public void setHints() => PrefManager.saveHints(toggleHints?.IsOn ?? true);
@@ -215,13 +215,5 @@ public sealed class SettingsManager : Behaviour
         toggle.Graphic?.Fill();
         toggle.AddListener(_ => changed());
         return label;
-    }
-
-    private static void SetText(UIText? text, string? value)
-    {
-        if (text is not null)
-        {
-            text.Text = value ?? "";
-        }
     }
 }

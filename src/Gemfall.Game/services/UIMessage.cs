@@ -29,9 +29,9 @@ public sealed class UIMessage : Behaviour
 
     public void setParam(string message, string buttonYes, string buttonNo)
     {
-        SetText(messageText, message);
-        SetText(buttonYesText, buttonYes);
-        SetText(buttonNoText, buttonNo);
+        Cards.SetText(messageText, message);
+        Cards.SetText(buttonYesText, buttonYes);
+        Cards.SetText(buttonNoText, buttonNo);
     }
 
     public void show(bool yesNtn, bool noBtn)
@@ -54,7 +54,7 @@ public sealed class UIMessage : Behaviour
     {
         hide();
         setParam("", "", "");
-        SetText(titleText, "");
+        Cards.SetText(titleText, "");
         tapYesDelegate = null;
         tapNoDelegate = null;
     }
@@ -90,14 +90,6 @@ public sealed class UIMessage : Behaviour
         box.LayOutButtons();
         return root;
     });
-
-    private static void SetText(UIText? text, string value)
-    {
-        if (text is not null)
-        {
-            text.Text = value;
-        }
-    }
 
     /// <summary>Side by side when both are shown, the no button on the left; a lone button stands in the middle.</summary>
     private void LayOutButtons()
