@@ -143,7 +143,7 @@ public sealed class PausePanel : Behaviour
         pause.keysText = PanelKit.Label(body, "Keys", Anchors.Center, new Vector2(0f, -20f), new Vector2(700f, 150f), 42f, Cards.Body, wrap: true);
         var resume = PanelKit.Primary(body, "ResumeButton", "", pause.resumeGame, new Vector2(0f, 80f), new Vector2(560f, 150f));
         pause.resumeText = resume.GameObject.GetComponentInChildren<UIText>();
-        PanelKit.Icon(resume.GameObject, "Play", GameArt.Get("play"), Anchors.Left, new Vector2(40f, 0f), 80f, new Color(0.24f, 0.13f, 0.02f));
+        PanelKit.Icon(resume.GameObject, "Play", GameArt.Get("play"), Anchors.Left, new Vector2(40f, 0f), 80f, Cards.GoldInk);
         PanelKit.Close(body, pause.resumeGame);
         return pause;
     }

@@ -91,7 +91,7 @@ public sealed class NavigationLvl : Behaviour
         nav.description = PanelKit.Label(body, "Description", Anchors.Center, new Vector2(0f, 110f), new Vector2(720f, 260f), 56f, Cards.Body, wrap: true);
 
         nav.actonBtn = PanelKit.Primary(body, "ActionButton", "", nav.actionButton, new Vector2(0f, 250f));
-        nav.actonIcon = PanelKit.Icon(nav.actonBtn.GameObject, "Icon", nav.refreshSpr, Anchors.Center, new Vector2(-70f, 0f), 100f, new Color(0.24f, 0.13f, 0.02f));
+        nav.actonIcon = PanelKit.Icon(nav.actonBtn.GameObject, "Icon", nav.refreshSpr, Anchors.Center, new Vector2(-70f, 0f), 100f, Cards.GoldInk);
         var cost = nav.actonBtn.GameObject.GetComponentInChildren<UIText>()!;
         cost.Text = "-1";
         cost.GameObject.Place(Anchors.Center, new Vector2(50f, 0f), new Vector2(110f, 110f));
