@@ -46,7 +46,7 @@ public sealed class PausePanel : Behaviour
             {
                 pauseGame();
             }
-            WinPanel.SetText(keysText, PanelKit.Text(Input.PadConnected ? "pad_help" : "keys_help"));
+            Cards.SetText(keysText, PanelKit.Text(Input.PadConnected ? "pad_help" : "keys_help"));
         }
         if (paused && !PlayHolds.Holds(this))
         {
