@@ -10,10 +10,10 @@ public readonly record struct MapTile(Sprite Sprite, Vector2 Center, Vector2 Siz
 /// <summary>
 /// The map's pictures, drawn in code: the tall night landscape the camera climbs (hills and
 /// fireflies at the foot, a sea of clouds before far peaks, aurora and stars higher up, the
-/// moon at the top, crystals glowing along a winding path), the cloud badge of a level button
-/// and the top bar's two icons. The landscape is rendered once, row bands in parallel.
+/// moon at the top, crystals glowing along a winding path), kept in strips painted when asked
+/// for. The landscape is rendered row bands in parallel. The map's small pictures are in MapIcons.cs.
 /// </summary>
-public static class MapArt
+public static partial class MapArt
 {
     /// <summary>World units across the picture; a little more than the camera ever shows.</summary>
     public const float Width = 10f;
@@ -27,10 +27,6 @@ public static class MapArt
     public const int TileRows = 512;
 
     private static readonly object Gate = new();
-    private static Sprite? cloud;
-    private static Sprite? shop;
-    private static Sprite? gear;
-    private static Sprite? halo;
 
     public static int PixelWidth => (int)(Width * PixelsPerUnit);
     public static int PixelHeight => (int)((Top - Bottom) * PixelsPerUnit);
@@ -175,52 +171,6 @@ public static class MapArt
             return row;
         }, static _ => { });
         return new MapTile(new Sprite($"map_{index}", image, PixelsPerUnit), center, size);
-    }
-
-    /// <summary>The level button: a moonlit cloud, 1.5 by 1.15 world units.</summary>
-    public static Sprite Cloud
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return cloud ??= new Sprite("map_cloud", Badge.Cloud(300, 230), 200f);
-            }
-        }
-    }
-
-    /// <summary>A soft gold light that marks the next level to play.</summary>
-    public static Sprite Halo
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return halo ??= new Sprite("map_halo", Badge.Halo(192), 96f);
-            }
-        }
-    }
-
-    public static Sprite ShopIcon
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return shop ??= new Sprite("map_shop", Badge.Bag(128), 128f);
-            }
-        }
-    }
-
-    public static Sprite SettingsIcon
-    {
-        get
-        {
-            lock (Gate)
-            {
-                return gear ??= new Sprite("map_settings", Badge.Gear(128), 128f);
-            }
-        }
     }
 
     /// <summary>One row of colour being composed, reused by a worker.</summary>
@@ -926,118 +876,6 @@ public static class MapArt
                     var k = dist * PixelsPerUnit / 1.2f;
                     var edge = MathF.Exp(-k * k) * 0.5f;
                     row.Mix(i, Vector3.Lerp(c, bright, edge), cover);
-                }
-            }
-        }
-    }
-
-    /// <summary>The small pictures, drawn from distance fields with smooth edges.</summary>
-    private static class Badge
-    {
-        public static ImageData Cloud(int w, int h)
-        {
-            // Puffs in units of the height, from the bottom left.
-            (float X, float Y, float R)[] puffs =
-            [
-                (0.34f, 0.40f, 0.22f), (0.58f, 0.56f, 0.28f), (0.86f, 0.58f, 0.26f), (1.02f, 0.40f, 0.20f),
-            ];
-            var img = new ImageData(w, h);
-            var lit = new Vector3(0.86f, 0.88f, 1f);
-            var deep = new Vector3(0.52f, 0.55f, 0.88f);
-            var line = new Vector3(0.10f, 0.10f, 0.30f);
-            Fill(img, (px, py) =>
-            {
-                var p = new Vector2(px / h, py / h);
-                var d = float.MaxValue;
-                foreach (var (x, y, r) in puffs)
-                {
-                    d = MathF.Min(d, Vector2.Distance(p, new Vector2(x, y)) - r);
-                }
-                d = MathF.Min(d, RoundBox(p - new Vector2(0.67f, 0.3f), new Vector2(0.45f, 0.15f), 0.13f));
-                var shadow = Math.Clamp(0.5f - ((d - 0.015f) * h / 6f), 0f, 1f) * 0.45f;
-                var cover = Math.Clamp(0.5f - (d * h), 0f, 1f);
-                var t = Math.Clamp((p.Y - 0.15f) / 0.7f, 0f, 1f);
-                var c = Vector3.Lerp(deep, lit, t);
-                var inner = -d * h;
-                c = Vector3.Lerp(line, c, Math.Clamp((inner - 3f) / 2f, 0f, 1f));
-                // A rim of moonlight along the upper edge.
-                var rim = Math.Clamp(1f - (MathF.Abs(inner - 7f) / 3f), 0f, 1f) * t;
-                c = Vector3.Lerp(c, Vector3.One, rim * 0.7f);
-                var a = cover + (shadow * (1f - cover));
-                return (cover > 0f ? c : Vector3.Zero, a);
-            });
-            return img;
-        }
-
-        public static ImageData Halo(int size)
-        {
-            var img = new ImageData(size, size);
-            var gold = new Vector3(1f, 0.82f, 0.45f);
-            Fill(img, (px, py) =>
-            {
-                var d = Vector2.Distance(new Vector2(px, py), new Vector2(size / 2f, size / 2f)) / (size / 2f);
-                var a = MathF.Max(0f, 1f - d);
-                return (gold, a * a * 0.85f);
-            });
-            return img;
-        }
-
-        public static ImageData Bag(int size)
-        {
-            var img = new ImageData(size, size);
-            var gold = new Vector3(1f, 0.82f, 0.36f);
-            var deep = new Vector3(0.85f, 0.55f, 0.16f);
-            Fill(img, (px, py) =>
-            {
-                var p = new Vector2(px / size, py / size);
-                var body = RoundBox(p - new Vector2(0.5f, 0.38f), new Vector2(0.30f, 0.25f), 0.07f);
-                var ring = MathF.Abs(Vector2.Distance(p, new Vector2(0.5f, 0.63f)) - 0.15f) - 0.04f;
-                ring = MathF.Max(ring, 0.6f - p.Y);
-                var d = MathF.Min(body, ring) * size;
-                var c = Vector3.Lerp(deep, gold, Math.Clamp((p.Y - 0.13f) / 0.5f, 0f, 1f));
-                return (c, Math.Clamp(0.5f - d, 0f, 1f));
-            });
-            return img;
-        }
-
-        public static ImageData Gear(int size)
-        {
-            var img = new ImageData(size, size);
-            var light = new Vector3(0.92f, 0.94f, 1f);
-            var shade = new Vector3(0.62f, 0.68f, 0.9f);
-            Fill(img, (px, py) =>
-            {
-                var p = new Vector2(px / size, py / size) - new Vector2(0.5f, 0.5f);
-                var r = p.Length();
-                var a = MathF.Atan2(p.Y, p.X);
-                var teeth = Math.Clamp(MathF.Cos(a * 8f) * 2.2f, -1f, 1f);
-                var outer = r - (0.33f + (0.07f * teeth));
-                var d = MathF.Max(outer, 0.12f - r) * size;
-                var c = Vector3.Lerp(shade, light, Math.Clamp(0.5f + (p.Y - p.X), 0f, 1f));
-                return (c, Math.Clamp(0.5f - d, 0f, 1f));
-            });
-            return img;
-        }
-
-        private static float RoundBox(Vector2 p, Vector2 half, float r)
-        {
-            var q = Vector2.Abs(p) - half + new Vector2(r, r);
-            return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-        }
-
-        /// <summary>Fills an image from a shader of pixel centres, y up; colour is straight, not premultiplied.</summary>
-        private static void Fill(ImageData img, Func<float, float, (Vector3 Colour, float Alpha)> shade)
-        {
-            for (var y = 0; y < img.Height; y++)
-            {
-                for (var x = 0; x < img.Width; x++)
-                {
-                    var (c, a) = shade(x + 0.5f, img.Height - y - 0.5f);
-                    var o = ((y * img.Width) + x) * 4;
-                    img.Rgba[o] = (byte)(Math.Clamp(c.X, 0f, 1f) * 255f);
-                    img.Rgba[o + 1] = (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f);
-                    img.Rgba[o + 2] = (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f);
-                    img.Rgba[o + 3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
                 }
             }
         }

@@ -7,9 +7,10 @@ namespace Gemfall.Game;
 /// Owns the board of a level scene: builds the cells and the first gems, places collect items,
 /// creates replacement gems above the board, turns taps into moves and notices when the board
 /// has settled. Shares the object named "GameController" with the level rules, and is added
-/// before them so that the board exists when the rules start.
+/// before them so that the board exists when the rules start. The shuffle of a stuck board is
+/// in BoardShuffle.cs, the hint of a quiet one in BoardHint.cs.
 /// </summary>
-public sealed class BoardManager : Behaviour
+public sealed partial class BoardManager : Behaviour
 {
     public const string GemsLayerName = "gemsLayer";
 
@@ -347,97 +348,6 @@ public sealed class BoardManager : Behaviour
         }
     }
 
-    /// <summary>
-    /// A full, resting board on which no exchange makes a line would leave a move-limited level
-    /// unable to end: the same gems are dealt into new cells, with no line and at least one move.
-    /// </summary>
-    public bool ShuffleIfStuck()
-    {
-        if (shuffling)
-        {
-            return false;
-        }
-        CollectGems();
-        var grid = MoveFinder.Read(gems, columns, rows);
-        var cells = new List<(int C, int R, string Tag)>();
-        for (var c = 1; c <= columns; c++)
-        {
-            for (var r = 1; r <= rows; r++)
-            {
-                if (grid[c, r] is not { } tag)
-                {
-                    return false;
-                }
-                cells.Add((c, r, tag));
-            }
-        }
-        if (gems.Exists(g => g.moving || g.destroying || g.Transform.Position.Y >= rows + 1) || MoveFinder.FindMove(grid, columns, rows) is not null)
-        {
-            return false;
-        }
-        var dealt = MoveFinder.Shuffle(cells, columns, rows, n => Engine.Random.Range(0, n));
-        if (dealt is null)
-        {
-            Log.Info("No exchange makes a line, and these gems cannot be dealt into a board that has one.");
-            return false;
-        }
-        Log.Info("No exchange makes a line; the gems are shuffled.");
-        var pool = gems.ToList();
-        var moves = new List<(Gem Gem, Vector2 From, Vector2 To)>();
-        for (var c = 1; c <= columns; c++)
-        {
-            for (var r = 1; r <= rows; r++)
-            {
-                var gem = pool.First(g => g.Tag == dealt[c, r]);
-                pool.Remove(gem);
-                var p = gem.Transform.Position;
-                moves.Add((gem, new Vector2(p.X, p.Y), new Vector2(c, r)));
-            }
-        }
-        StartRoutine(ShuffleRoutine(moves));
-        return true;
-    }
-
-    private IEnumerator<Wait> ShuffleRoutine(List<(Gem Gem, Vector2 From, Vector2 To)> moves)
-    {
-        const float length = 0.45f;
-        shuffling = true;
-        Temp.canDown = false;
-        allDontMove = false;
-        foreach (var m in moves)
-        {
-            m.Gem.moving = true;
-        }
-        var t = 0f;
-        while (t < 1f)
-        {
-            t = MathF.Min(1f, t + (Time.DeltaTime / length));
-            var e = AnimationClip.Evaluate(Ease.InOutSine, t);
-            foreach (var m in moves)
-            {
-                if (!m.Gem.IsDestroyed)
-                {
-                    m.Gem.rb2D?.MovePosition(Vector2.Lerp(m.From, m.To, e));
-                    m.Gem.GameObject.Visual.Scale = 1f - (0.25f * MathF.Sin(MathF.PI * t));
-                }
-            }
-            yield return Wait.NextFrame;
-        }
-        foreach (var m in moves)
-        {
-            if (!m.Gem.IsDestroyed)
-            {
-                m.Gem.Transform.Position = new Vector3(m.To, 0f);
-                m.Gem.GameObject.Visual.Scale = 1f;
-                m.Gem.moving = false;
-            }
-        }
-        Temp.canDown = true;
-        allDontMove = true;
-        shuffling = false;
-        quietSince = Time.Now;
-    }
-
     private void CollectGems()
     {
         gems.Clear();
@@ -450,68 +360,6 @@ public sealed class BoardManager : Behaviour
                 gems.Add(g);
             }
         }
-    }
-
-    /// <summary>After a quiet spell on a settled board in play, two gems that would make a line swell a few times and stay marked.</summary>
-    private void UpdateHint()
-    {
-        var calm = hintsOn && Temp.playing && allDontMove && !Temp.listenMove && Temp.canDown && !shuffling;
-        if (!calm)
-        {
-            ClearHint();
-            quietSince = Time.Now;
-            return;
-        }
-        if (hintA.HasValue || Time.Now - quietSince < hintDelay)
-        {
-            return;
-        }
-        CollectGems();
-        if (MoveFinder.FindMove(MoveFinder.Read(gems, columns, rows), columns, rows) is not { } pair)
-        {
-            quietSince = Time.Now;
-            return;
-        }
-        // Plain loops: a lambda over the pair would allocate on every call of this method.
-        hintA = GemAt(pair.A);
-        hintB = GemAt(pair.B);
-        hintA.Value?.animator?.SetTrigger("hint");
-        hintB.Value?.animator?.SetTrigger("hint");
-    }
-
-    private void ClearHint()
-    {
-        StopPulse(hintA.Value);
-        StopPulse(hintB.Value);
-        hintA = Handle<Gem>.None;
-        hintB = Handle<Gem>.None;
-    }
-
-    private static void StopPulse(Gem? g)
-    {
-        if (g is not null && !g.destroying && g.animator is { } a)
-        {
-            a.Stop();
-            g.GameObject.Visual.Reset();
-        }
-    }
-
-    private Gem? GemAt(Vector2 cell)
-    {
-        foreach (var g in gems)
-        {
-            if (Near(g, cell))
-            {
-                return g;
-            }
-        }
-        return null;
-    }
-
-    private static bool Near(Gem g, Vector2 cell)
-    {
-        var p = g.Transform.Position;
-        return MathF.Abs(p.X - cell.X) < 0.01f && MathF.Abs(p.Y - cell.Y) < 0.01f && !g.destroying && !g.moving;
     }
 
     private void SettleScan()
