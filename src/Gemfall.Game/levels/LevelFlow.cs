@@ -39,6 +39,20 @@ public static class LevelFlow
         engine.Scenes.Load(MapScene);
     }
 
+    /// <summary>Leaving a level that is not won costs a heart; then back to the map. <paramref name="what"/> names the leaving in the error line.</summary>
+    public static void ToMapForAHeart(Engine engine, string what)
+    {
+        if (GameManager.instance is { } gm)
+        {
+            gm.addHearts(-1);
+        }
+        else
+        {
+            engine.Log.Error($"{what} could not take a heart: there is no GameManager.");
+        }
+        ToMap(engine);
+    }
+
     /// <summary>The active scene again, with the same <see cref="Temp.currentLevel"/>.</summary>
     public static void Restart(Engine engine)
     {

@@ -362,19 +362,7 @@ public sealed class LosePanel : Behaviour
         GameObject.SetActive(false);
     }
 
-    public void loseLevel()
-    {
-        if (GameManager.instance is { } gm)
-        {
-            gm.heart -= 1;
-            PrefManager.saveHearts(gm.heart);
-        }
-        else
-        {
-            Log.Error("Giving up could not take a heart: there is no GameManager.");
-        }
-        LevelFlow.ToMap(Engine);
-    }
+    public void loseLevel() => LevelFlow.ToMapForAHeart(Engine, "Giving up");
 
     /// <summary>Builds the card and its no-crystal card under the canvas, both inactive.</summary>
     public static LosePanel Build(Engine engine, GameObject canvas, Sprite? card = null)

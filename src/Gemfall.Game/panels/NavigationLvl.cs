@@ -140,19 +140,7 @@ public sealed class NavigationLvl : Behaviour
         LevelFlow.Restart(Engine);
     }
 
-    private void exitLvl()
-    {
-        if (GameManager.instance is { } gm)
-        {
-            gm.heart -= 1;
-            PrefManager.saveHearts(gm.heart);
-        }
-        else
-        {
-            Log.Error("Leaving could not take a heart: there is no GameManager.");
-        }
-        LevelFlow.ToMap(Engine);
-    }
+    private void exitLvl() => LevelFlow.ToMapForAHeart(Engine, "Leaving");
 
     private void SetAction(Sprite? sprite)
     {
