@@ -44,8 +44,8 @@ public static class Cards
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.OffsetMin = new Vector2(CloseSize + 40f, 0f);
-        rt.OffsetMax = new Vector2(-(CloseSize + 40f), 0f);
+        rt.OffsetMin = new Vector2(CloseSize + 50f, 0f);
+        rt.OffsetMax = new Vector2(-(CloseSize + 50f), 0f);
         rt.AnchoredPosition = new Vector2(0f, -BandTop);
         rt.Size = new Vector2(0f, BandHeight);
         title = Headline(UIFactory.Text(band, "Title", "", 64f, Title));
