@@ -48,7 +48,7 @@ public static class GameBoot
                 // The strips at the foot of the map, where a new player's camera starts.
                 var n = MapArt.TileCount;
                 made?.Invoke([MapArt.Tile(n - 1).Sprite, MapArt.Tile(n - 2).Sprite, MapArt.Tile(n - 3).Sprite,
-                    MapArt.Cloud, MapArt.Halo, MapArt.ShopIcon, MapArt.SettingsIcon, .. MapScene.Art.Select(GameArt.Get)]);
+                    MapArt.Cloud, MapArt.FrozenCloud, MapArt.Halo, MapArt.ShopIcon, MapArt.SettingsIcon, .. MapScene.Art.Select(GameArt.Get)]);
             }, ThreadPriority.AboveNormal);
         }
         else

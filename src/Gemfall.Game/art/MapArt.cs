@@ -10,7 +10,7 @@ public readonly record struct MapTile(Sprite Sprite, Vector2 Center, Vector2 Siz
 /// <summary>
 /// The map's pictures, drawn in code: the tall night landscape the camera climbs (hills and
 /// fireflies at the foot, a sea of clouds before far peaks, aurora and stars higher up, the
-/// moon at the top, crystals glowing along a winding path), kept in strips painted when asked
+/// moon at the top, and along the winding path crystals, pines, glowing mushrooms, lanterns and rocks), kept in strips painted when asked
 /// for. The landscape is rendered row bands in parallel. The map's small pictures are in MapIcons.cs.
 /// </summary>
 public static partial class MapArt
@@ -463,13 +463,14 @@ public static partial class MapArt
             yield return new Streak(new Vector2(2.8f, 71f), new Vector2(-1.4f, -0.6f));
             yield return new Streak(new Vector2(-1.5f, 89f), new Vector2(1.9f, -0.9f));
             yield return new Moon(2.6f, 95f, 1.25f);
-            // Crystal clusters beside the path, on alternate sides.
+            // Props beside the path, on alternate sides: crystals of every hue and cut, pines,
+            // glowing mushrooms, lanterns and rocks, never the same kind twice running.
             Vector3[] hues =
             [
-                new(0.35f, 0.9f, 1f), new(0.75f, 0.45f, 1f), new(1f, 0.45f, 0.75f), new(0.4f, 1f, 0.6f), new(1f, 0.8f, 0.35f),
+                new(0.35f, 0.9f, 1f), new(0.75f, 0.45f, 1f), new(1f, 0.45f, 0.75f), new(0.4f, 1f, 0.6f), new(1f, 0.8f, 0.35f), new(1f, 0.5f, 0.35f), new(0.5f, 0.6f, 1f),
             ];
             var side = 1f;
-            var k = 0;
+            var kind = 0;
             for (var y = -7.8f; y < 97f; y += 3.7f + ((float)rng.NextDouble() * 1.6f))
             {
                 var x = PathX(y) + (side * (1.7f + ((float)rng.NextDouble() * 0.5f)));
@@ -478,12 +479,27 @@ public static partial class MapArt
                     x = PathX(y) - (side * (1.7f + ((float)rng.NextDouble() * 0.5f)));
                 }
                 side = -side;
-                yield return new Crystals(x, y, hues[k++ % hues.Length], rng);
+                kind = (kind + 1 + rng.Next(3)) % 4;
+                var hue = hues[rng.Next(hues.Length)];
+                yield return kind switch
+                {
+                    0 => new Crystals(x, y, hue, rng),
+                    1 => new Pines(x, y, rng),
+                    2 => new Mushrooms(x, y, hue, rng),
+                    _ => new Lantern(x, y),
+                };
+                // A rock or two on the far side of the path, half way to the next prop.
+                var ry = y + 1.9f;
+                var rx = PathX(ry) + (side * (0.9f + ((float)rng.NextDouble() * 0.6f)));
+                if (MathF.Abs(rx) < 4.4f && rng.NextDouble() < 0.7)
+                {
+                    yield return new Rocks(rx, ry, rng);
+                }
             }
         }
 
         /// <summary>A fixed pseudo-random value in [-0.5, 0.5) per pixel.</summary>
-        private static float Noise(uint x, uint y)
+        public static float Noise(uint x, uint y)
         {
             var h = (x * 374761393u) + (y * 668265263u);
             h = (h ^ (h >> 13)) * 1274126177u;
@@ -801,14 +817,18 @@ public static partial class MapArt
             this.y = y;
             this.hue = hue;
             Layer = 1;
-            var n = 3 + rng.Next(2);
+            // From a lone spire to a wide fan of five, each cluster cut and leaning its own way.
+            var n = 1 + rng.Next(5);
+            var fan = 0.25f + ((float)rng.NextDouble() * 0.35f);
+            var lean = ((float)rng.NextDouble() - 0.5f) * 0.5f;
+            var scale = 0.7f + ((float)rng.NextDouble() * 0.45f);
             prisms = new (float, float, float, float)[n];
             for (var i = 0; i < n; i++)
             {
-                var angle = ((i - ((n - 1) / 2f)) * 0.42f) + (((float)rng.NextDouble() - 0.5f) * 0.2f);
+                var angle = lean + ((i - ((n - 1) / 2f)) * fan) + (((float)rng.NextDouble() - 0.5f) * 0.2f);
                 var main = i == n / 2;
                 var (sin, cos) = MathF.SinCos(angle);
-                prisms[i] = (sin, cos, main ? 0.15f : 0.09f + ((float)rng.NextDouble() * 0.04f), main ? 0.75f + ((float)rng.NextDouble() * 0.25f) : 0.3f + ((float)rng.NextDouble() * 0.3f));
+                prisms[i] = (sin, cos, scale * (main ? 0.15f : 0.08f + ((float)rng.NextDouble() * 0.05f)), scale * (main ? 0.75f + ((float)rng.NextDouble() * 0.3f) : 0.25f + ((float)rng.NextDouble() * 0.4f)));
             }
             // Taller ones first, so the short side crystals stand in front.
             Array.Sort(prisms, static (a, b) => b.H.CompareTo(a.H));
@@ -876,6 +896,238 @@ public static partial class MapArt
                     var k = dist * PixelsPerUnit / 1.2f;
                     var edge = MathF.Exp(-k * k) * 0.5f;
                     row.Mix(i, Vector3.Lerp(c, bright, edge), cover);
+                }
+            }
+        }
+    }
+
+    /// <summary>Two or three pine silhouettes, rimmed by the moon on their left.</summary>
+    private sealed class Pines : Feature
+    {
+        private readonly float y;
+        private readonly (float X, float W, float H)[] trees;
+
+        public Pines(float x, float y, Random rng)
+        {
+            this.y = y;
+            Layer = 1;
+            var n = 2 + rng.Next(2);
+            trees = new (float, float, float)[n];
+            for (var i = 0; i < n; i++)
+            {
+                var h = 1.1f + ((float)rng.NextDouble() * 0.9f);
+                trees[i] = (x + ((i - ((n - 1) / 2f)) * 0.5f) + (((float)rng.NextDouble() - 0.5f) * 0.15f), h * 0.36f, h);
+            }
+            // Tallest first, so the small ones stand in front.
+            Array.Sort(trees, static (a, b) => b.H.CompareTo(a.H));
+            MinY = y - 0.3f;
+            MaxY = y + 2.1f;
+            MinX = x - 1.4f;
+            MaxX = x + 1.4f;
+        }
+
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Paint(Landscape l, float py, Row row, int x0, int x1)
+        {
+            var body = new Vector3(0.05f, 0.07f, 0.17f);
+            var rim = new Vector3(0.55f, 0.62f, 0.95f);
+            var v = py - y;
+            for (var i = x0; i <= x1; i++)
+            {
+                foreach (var (tx, w, h) in trees)
+                {
+                    if (v < -0.12f || v > h)
+                    {
+                        continue;
+                    }
+                    var u = l.X(i) - tx;
+                    // Three tiers, each a triangle narrowing upward; a short trunk below.
+                    var t = Math.Clamp(v / h, 0f, 1f);
+                    var tier = (t * 3f) - MathF.Floor(t * 3f);
+                    var half = w * (1f - (t * 0.75f)) * (0.55f + (0.45f * (1f - tier)));
+                    var dist = v < 0.05f * h ? 0.03f - MathF.Abs(u) : half - MathF.Abs(u);
+                    dist = MathF.Min(dist, h - v);
+                    var cover = Math.Clamp((dist * PixelsPerUnit) + 0.5f, 0f, 1f);
+                    if (cover <= 0f)
+                    {
+                        continue;
+                    }
+                    // Moonlight on the left edges and on each tier's lower rim, like frost on the boughs.
+                    var k = dist * PixelsPerUnit / 2.2f;
+                    var lit = MathF.Exp(-k * k) * (u < 0f ? 0.9f : 0.25f);
+                    lit = MathF.Max(lit, MathF.Exp(-tier * tier * 400f) * 0.45f * Math.Clamp(0.5f - (u / w), 0f, 1f));
+                    row.Mix(i, Vector3.Lerp(body, rim, lit), cover);
+                }
+            }
+        }
+    }
+
+    /// <summary>A small clump of mushrooms whose caps glow in one hue.</summary>
+    private sealed class Mushrooms : Feature
+    {
+        private readonly float y;
+        private readonly Vector3 hue;
+        private readonly (float X, float R, float H)[] caps;
+
+        public Mushrooms(float x, float y, Vector3 hue, Random rng)
+        {
+            this.y = y;
+            this.hue = hue;
+            Layer = 1;
+            var n = 2 + rng.Next(3);
+            caps = new (float, float, float)[n];
+            for (var i = 0; i < n; i++)
+            {
+                var r = 0.13f + ((float)rng.NextDouble() * 0.14f);
+                caps[i] = (x + ((i - ((n - 1) / 2f)) * 0.34f) + (((float)rng.NextDouble() - 0.5f) * 0.1f), r, r * (1.2f + (float)rng.NextDouble()));
+            }
+            Array.Sort(caps, static (a, b) => b.H.CompareTo(a.H));
+            MinY = y - 0.6f;
+            MaxY = y + 1.6f;
+            MinX = x - 1.7f;
+            MaxX = x + 1.7f;
+        }
+
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Paint(Landscape l, float py, Row row, int x0, int x1)
+        {
+            var stem = new Vector3(0.75f, 0.72f, 0.85f);
+            var bright = Vector3.Lerp(hue, Vector3.One, 0.6f);
+            var v = py - y;
+            for (var i = x0; i <= x1; i++)
+            {
+                var px = l.X(i);
+                foreach (var (cx, r, h) in caps)
+                {
+                    var u = px - cx;
+                    // A glow that fades to nothing well inside the painted box.
+                    var g = MathF.Sqrt((u * u) + ((v - h) * (v - h))) / (r * 3.5f);
+                    var fall = MathF.Max(0f, 1f - g);
+                    row.Add(i, hue, fall * fall * 0.22f);
+                    // The stem, then the dome of the cap on top of it.
+                    var stemDist = MathF.Min((r * 0.3f) - MathF.Abs(u), MathF.Min(v, h - v));
+                    var dome = v >= h ? r - MathF.Sqrt((u * u) + ((v - h) * (v - h) * 2.2f)) : MathF.Min(r - MathF.Abs(u), (v - h + 0.04f) * 4f);
+                    var capCover = Math.Clamp((dome * PixelsPerUnit) + 0.5f, 0f, 1f);
+                    var stemCover = Math.Clamp((stemDist * PixelsPerUnit) + 0.5f, 0f, 1f);
+                    if (stemCover > 0f)
+                    {
+                        row.Mix(i, stem * (0.55f + (0.45f * Math.Clamp(v / h, 0f, 1f))), stemCover);
+                    }
+                    if (capCover > 0f)
+                    {
+                        var top = Math.Clamp((v - h) / (r * 0.7f), 0f, 1f);
+                        var c = Vector3.Lerp(hue * 0.7f, bright, top * Math.Clamp(0.6f - (u / r), 0f, 1f));
+                        row.Mix(i, c, capCover);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A lantern on a post, its warm light pooling on the ground.</summary>
+    private sealed class Lantern : Feature
+    {
+        private readonly float x;
+        private readonly float y;
+
+        public Lantern(float x, float y)
+        {
+            this.x = x;
+            this.y = y;
+            Layer = 1;
+            MinY = y - 0.5f;
+            MaxY = y + 2.4f;
+            MinX = x - 1.3f;
+            MaxX = x + 1.3f;
+        }
+
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Paint(Landscape l, float py, Row row, int x0, int x1)
+        {
+            var post = new Vector3(0.05f, 0.05f, 0.13f);
+            var warm = new Vector3(1f, 0.72f, 0.35f);
+            var flame = new Vector3(1f, 0.95f, 0.75f);
+            var v = py - y;
+            const float lamp = 1.15f;
+            for (var i = x0; i <= x1; i++)
+            {
+                var u = l.X(i) - x;
+                var g = (u * u) + ((v - lamp) * (v - lamp));
+                row.Add(i, warm, (MathF.Exp(-g / 0.18f) * 0.4f) + (MathF.Exp(-g / 0.03f) * 0.35f));
+                // The light it throws on the ground.
+                row.Add(i, warm, MathF.Exp(-((u * u / 0.3f) + (v * v / 0.01f))) * 0.25f);
+                var pole = MathF.Min(0.04f - MathF.Abs(u), MathF.Min(v, lamp - 0.1f - v));
+                var foot = MathF.Min(0.09f - MathF.Abs(u), MathF.Min(v, 0.07f - v));
+                // A roof wider at its foot, and the lamp's frame with the glass inside it.
+                var roofT = Math.Clamp((v - lamp - 0.16f) / 0.12f, 0f, 1f);
+                var roof = MathF.Min((0.17f * (1f - roofT)) + 0.02f - MathF.Abs(u), MathF.Min(v - lamp - 0.15f, lamp + 0.29f - v));
+                var frame = MathF.Min(0.12f - MathF.Abs(u), 0.17f - MathF.Abs(v - lamp));
+                var glass = MathF.Min(0.085f - MathF.Abs(u), 0.13f - MathF.Abs(v - lamp));
+                var arm = MathF.Max(foot, roof);
+                var solid = Math.Clamp((MathF.Max(MathF.Max(pole, arm), frame) * PixelsPerUnit) + 0.5f, 0f, 1f);
+                if (solid > 0f)
+                {
+                    row.Mix(i, post, solid);
+                }
+                var lit = Math.Clamp((glass * PixelsPerUnit) + 0.5f, 0f, 1f);
+                if (lit > 0f)
+                {
+                    row.Mix(i, Vector3.Lerp(warm, flame, Math.Clamp(glass / 0.05f, 0f, 1f)), lit);
+                }
+            }
+        }
+    }
+
+    /// <summary>A couple of boulders, lit along their upper left.</summary>
+    private sealed class Rocks : Feature
+    {
+        private readonly float y;
+        private readonly (float X, float W, float H)[] stones;
+
+        public Rocks(float x, float y, Random rng)
+        {
+            this.y = y;
+            Layer = 1;
+            var n = 1 + rng.Next(2);
+            stones = new (float, float, float)[n];
+            for (var i = 0; i < n; i++)
+            {
+                var w = 0.16f + ((float)rng.NextDouble() * 0.16f);
+                stones[i] = (x + (i * (w + 0.12f)), w, w * (0.6f + ((float)rng.NextDouble() * 0.3f)));
+            }
+            MinY = y - 0.1f;
+            MaxY = y + 0.45f;
+            MinX = x - 0.4f;
+            MaxX = x + 1f;
+        }
+
+        // Rendered once at start-up: full optimisation from the first call, not after it.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Paint(Landscape l, float py, Row row, int x0, int x1)
+        {
+            var deep = new Vector3(0.10f, 0.10f, 0.24f);
+            var lit = new Vector3(0.55f, 0.56f, 0.85f);
+            var v = py - y;
+            if (v < 0f)
+            {
+                return;
+            }
+            for (var i = x0; i <= x1; i++)
+            {
+                foreach (var (sx, w, h) in stones)
+                {
+                    var u = (l.X(i) - sx) / w;
+                    var e = MathF.Sqrt((u * u) + ((v / h) * (v / h)));
+                    var cover = Math.Clamp(((1f - e) * h * PixelsPerUnit) + 0.5f, 0f, 1f);
+                    if (cover <= 0f)
+                    {
+                        continue;
+                    }
+                    var light = Math.Clamp((v / h) - (u * 0.6f) - 0.2f, 0f, 1f);
+                    row.Mix(i, Vector3.Lerp(deep, lit, light * light), cover);
                 }
             }
         }

@@ -3,13 +3,14 @@ using Gemfall.Platform;
 
 namespace Gemfall.Game;
 
-/// <summary>The map's small pictures: the cloud badge of a level button, the next level's halo and the top bar's two icons.</summary>
+/// <summary>The map's small pictures: the cloud badge of a level button and its frosted-stone locked look, the next level's halo and the top bar's two icons.</summary>
 public static partial class MapArt
 {
     private static Sprite? cloud;
     private static Sprite? shop;
     private static Sprite? gear;
     private static Sprite? halo;
+    private static Sprite? frozen;
 
     /// <summary>The level button: a moonlit cloud, 1.5 by 1.15 world units.</summary>
     public static Sprite Cloud
@@ -19,6 +20,18 @@ public static partial class MapArt
             lock (Gate)
             {
                 return cloud ??= new Sprite("map_cloud", Badge.Cloud(300, 230), 200f);
+            }
+        }
+    }
+
+    /// <summary>The badge of a level not open yet, the cloud's size and shape in frosted stone.</summary>
+    public static Sprite FrozenCloud
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return frozen ??= new Sprite("map_frozen", Badge.Frozen(300, 230), 200f);
             }
         }
     }
@@ -60,13 +73,25 @@ public static partial class MapArt
     /// <summary>The small pictures, drawn from distance fields with smooth edges.</summary>
     private static class Badge
     {
+        // Puffs in units of the height, from the bottom left.
+        private static readonly (float X, float Y, float R)[] Puffs =
+        [
+            (0.34f, 0.40f, 0.22f), (0.58f, 0.56f, 0.28f), (0.86f, 0.58f, 0.26f), (1.02f, 0.40f, 0.20f),
+        ];
+
+        /// <summary>Signed distance to the cloud's outline, in units of its height.</summary>
+        private static float CloudDistance(Vector2 p)
+        {
+            var d = float.MaxValue;
+            foreach (var (x, y, r) in Puffs)
+            {
+                d = MathF.Min(d, Vector2.Distance(p, new Vector2(x, y)) - r);
+            }
+            return MathF.Min(d, RoundBox(p - new Vector2(0.67f, 0.3f), new Vector2(0.45f, 0.15f), 0.13f));
+        }
+
         public static ImageData Cloud(int w, int h)
         {
-            // Puffs in units of the height, from the bottom left.
-            (float X, float Y, float R)[] puffs =
-            [
-                (0.34f, 0.40f, 0.22f), (0.58f, 0.56f, 0.28f), (0.86f, 0.58f, 0.26f), (1.02f, 0.40f, 0.20f),
-            ];
             var img = new ImageData(w, h);
             var lit = new Vector3(0.86f, 0.88f, 1f);
             var deep = new Vector3(0.52f, 0.55f, 0.88f);
@@ -74,12 +99,7 @@ public static partial class MapArt
             Fill(img, (px, py) =>
             {
                 var p = new Vector2(px / h, py / h);
-                var d = float.MaxValue;
-                foreach (var (x, y, r) in puffs)
-                {
-                    d = MathF.Min(d, Vector2.Distance(p, new Vector2(x, y)) - r);
-                }
-                d = MathF.Min(d, RoundBox(p - new Vector2(0.67f, 0.3f), new Vector2(0.45f, 0.15f), 0.13f));
+                var d = CloudDistance(p);
                 var shadow = Math.Clamp(0.5f - ((d - 0.015f) * h / 6f), 0f, 1f) * 0.45f;
                 var cover = Math.Clamp(0.5f - (d * h), 0f, 1f);
                 var t = Math.Clamp((p.Y - 0.15f) / 0.7f, 0f, 1f);
@@ -89,6 +109,47 @@ public static partial class MapArt
                 // A rim of moonlight along the upper edge.
                 var rim = Math.Clamp(1f - (MathF.Abs(inner - 7f) / 3f), 0f, 1f) * t;
                 c = Vector3.Lerp(c, Vector3.One, rim * 0.7f);
+                var a = cover + (shadow * (1f - cover));
+                return (cover > 0f ? c : Vector3.Zero, a);
+            });
+            return img;
+        }
+
+        /// <summary>The cloud turned to frosted stone: a level not open yet, cracked and rimed over.</summary>
+        public static ImageData Frozen(int w, int h)
+        {
+            var img = new ImageData(w, h);
+            var lit = new Vector3(0.60f, 0.66f, 0.80f);
+            var deep = new Vector3(0.27f, 0.30f, 0.45f);
+            var line = new Vector3(0.07f, 0.07f, 0.18f);
+            var frost = new Vector3(0.90f, 0.95f, 1f);
+            (Vector2 A, Vector2 B)[] cracks =
+            [
+                (new(0.30f, 0.28f), new(0.42f, 0.40f)), (new(0.42f, 0.40f), new(0.40f, 0.52f)),
+                (new(1.05f, 0.30f), new(0.95f, 0.42f)), (new(0.95f, 0.42f), new(1.00f, 0.50f)),
+                (new(0.70f, 0.72f), new(0.74f, 0.62f)),
+            ];
+            Fill(img, (px, py) =>
+            {
+                var p = new Vector2(px / h, py / h);
+                var d = CloudDistance(p);
+                var shadow = Math.Clamp(0.5f - ((d - 0.015f) * h / 6f), 0f, 1f) * 0.45f;
+                var cover = Math.Clamp(0.5f - (d * h), 0f, 1f);
+                var t = Math.Clamp((p.Y - 0.15f) / 0.7f, 0f, 1f);
+                var c = Vector3.Lerp(deep, lit, t);
+                // Grain of the stone, fixed per pixel.
+                c *= 0.93f + (0.14f * (Landscape.Noise((uint)px, (uint)py) + 0.5f));
+                var crack = float.MaxValue;
+                foreach (var (from, to) in cracks)
+                {
+                    crack = MathF.Min(crack, Segment(p, from, to));
+                }
+                c = Vector3.Lerp(c, line, Math.Clamp(1.6f - (crack * h), 0f, 1f) * 0.7f);
+                var inner = -d * h;
+                c = Vector3.Lerp(line, c, Math.Clamp((inner - 3f) / 2f, 0f, 1f));
+                // Rime along the upper edge, thick on top and thinning down the sides.
+                var rime = Math.Clamp(1f - (MathF.Abs(inner - 8f) / 5f), 0f, 1f) * t * t;
+                c = Vector3.Lerp(c, frost, rime * 0.85f);
                 var a = cover + (shadow * (1f - cover));
                 return (cover > 0f ? c : Vector3.Zero, a);
             });
@@ -143,6 +204,13 @@ public static partial class MapArt
                 return (c, Math.Clamp(0.5f - d, 0f, 1f));
             });
             return img;
+        }
+
+        private static float Segment(Vector2 p, Vector2 a, Vector2 b)
+        {
+            var ab = b - a;
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return Vector2.Distance(p, a + (ab * t));
         }
 
         private static float RoundBox(Vector2 p, Vector2 half, float r)

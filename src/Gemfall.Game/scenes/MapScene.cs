@@ -187,12 +187,13 @@ public static class MapScene
         pin.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("marker"), Size = new Vector2(0.8f, 1f), SortingOrder = 7 });
         here.SetActive(false);
 
+        // A level not open yet is the same cloud in frosted stone, under its number, with a padlock hung on it.
         var close = engine.CreateObject("close", root);
-        close.AddComponent(new SpriteRenderer { Sprite = badge, Color = new Color(0.03f, 0.03f, 0.1f, 0.55f), SortingOrder = 5 });
+        close.AddComponent(new SpriteRenderer { Sprite = MapArt.FrozenCloud, SortingOrder = 1 });
         var padlock = engine.CreateObject("lock", close);
-        // At the right edge, clear of a two-digit number.
-        padlock.Transform.LocalPosition = new Vector3(0.56f, -0.24f, 0f);
-        padlock.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("lock"), Size = new Vector2(0.42f, 0.42f), SortingOrder = 6 });
+        // At the lower right, clear of a two-digit number.
+        padlock.Transform.LocalPosition = new Vector3(0.55f, -0.2f, 0f);
+        padlock.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("lock"), Size = new Vector2(0.6f, 0.6f), SortingOrder = 6 });
 
         var cloud = root.AddComponent<LevelCloud>();
         cloud.level = level;
