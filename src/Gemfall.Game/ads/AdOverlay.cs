@@ -62,10 +62,10 @@ public sealed class AdOverlayScreen : Behaviour
         var card = modal.Card!;
         Cards.Label(card, "Title", GameInfo.Title, 96f, Anchors.Top, new Vector2(0f, -(Cards.ContentTop + 40f)), new Vector2(760f, 140f), color: Cards.Title);
         Showcase(card);
-        var pitch = UIFactory.Text(card, "Pitch", S("ad_house"), 54f, Cards.Body, TextAlign.Center, wrap: true);
+        var pitch = Cards.Prose(UIFactory.Text(card, "Pitch", S("ad_house"), 54f, Cards.Body, TextAlign.Center, wrap: true));
         pitch.GameObject.Place(Anchors.Center, new Vector2(0f, -170f), new Vector2(780f, 300f));
         screen.statusText = Cards.Label(card, "Status", "", 52f, Anchors.Bottom, new Vector2(0f, 230f), new Vector2(780f, 100f), color: Cards.Title);
-        screen.hintText = Cards.Label(card, "Hint", "", 40f, Anchors.Bottom, new Vector2(0f, 130f), new Vector2(780f, 80f));
+        screen.hintText = Cards.Prose(Cards.Label(card, "Hint", "", 40f, Anchors.Bottom, new Vector2(0f, 130f), new Vector2(780f, 80f)));
 
         screen.closeButton = UIFactory.Button(modal.GameObject, "Close", ScreenIcons.Close, null, screen.CloseAdvert);
         screen.closeButton.GameObject.Place(Anchors.TopRight, new Vector2(-40f, -36f), new Vector2(120f, 120f));

@@ -54,6 +54,13 @@ public static class Cards
         return modal;
     }
 
+    /// <summary>Body text (sentences and paragraphs) in the lighter weight; titles, buttons and numbers keep the bold default.</summary>
+    public static UIText Prose(UIText text)
+    {
+        text.Bold = false;
+        return text;
+    }
+
     /// <summary>The look of titles and numbers: a dark rim and a deeper shadow; body text stays plain.</summary>
     public static UIText Headline(UIText text, float rim = 5f)
     {

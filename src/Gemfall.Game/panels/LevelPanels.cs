@@ -187,7 +187,7 @@ public sealed class WinPanel : Behaviour
         panel.star3 = Star(body, "Star3", new Vector2(250f, 190f), 190f);
 
         panel.scoreText = Cards.Headline(PanelKit.Label(body, "ScoreText", Anchors.Center, new Vector2(0f, 62f), new Vector2(300f, 96f), 80f, Color.White));
-        panel.lootText = PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -30f), new Vector2(700f, 80f), 52f, Cards.Body);
+        panel.lootText = Cards.Prose(PanelKit.Label(body, "LootText", Anchors.Center, new Vector2(0f, -30f), new Vector2(700f, 80f), 52f, Cards.Body));
         panel.lootIcon = PanelKit.Icon(body, "LootIcon", GameArt.Get("crystal"), Anchors.Center, new Vector2(-90f, -140f), 130f);
         panel.lootCount = PanelKit.Label(body, "LootCount", Anchors.Center, new Vector2(100f, -140f), new Vector2(240f, 120f), 84f, Cards.Title);
         panel.lootCount.Text = "+ 0";
@@ -378,7 +378,7 @@ public sealed class LosePanel : Behaviour
         panel.itemIcon = PanelKit.Icon(body, "ItemIcon", null, Anchors.Center, new Vector2(-110f, 80f), 180f);
         panel.itemCount = PanelKit.Label(body, "ItemCount", Anchors.Center, new Vector2(110f, 80f), new Vector2(260f, 150f), 100f, Cards.Title);
 
-        panel.toGoText = PanelKit.Label(body, "ToGo", Anchors.Center, new Vector2(0f, -50f), new Vector2(760f, 70f), 52f, Cards.Body);
+        panel.toGoText = Cards.Prose(PanelKit.Label(body, "ToGo", Anchors.Center, new Vector2(0f, -50f), new Vector2(760f, 70f), 52f, Cards.Body));
         panel.toGoBar = LevelHud.Bar(body, new Vector2(0f, -105f));
 
         panel.buyButton = PanelKit.Primary(body, "BuyButton", "", panel.addMoreCounter, new Vector2(0f, 250f));

@@ -88,7 +88,7 @@ public sealed class NavigationLvl : Behaviour
         nav.title = titleText;
         nav.refreshSpr = NavigationArt.Restart;
         nav.exitSpr = NavigationArt.Leave;
-        nav.description = PanelKit.Label(body, "Description", Anchors.Center, new Vector2(0f, 110f), new Vector2(720f, 260f), 56f, Cards.Body, wrap: true);
+        nav.description = Cards.Prose(PanelKit.Label(body, "Description", Anchors.Center, new Vector2(0f, 110f), new Vector2(720f, 260f), 56f, Cards.Body, wrap: true));
 
         nav.actonBtn = PanelKit.Primary(body, "ActionButton", "", nav.actionButton, new Vector2(0f, 250f));
         nav.actonIcon = PanelKit.Icon(nav.actonBtn.GameObject, "Icon", nav.refreshSpr, Anchors.Center, new Vector2(-70f, 0f), 100f, Cards.GoldInk);

@@ -140,7 +140,7 @@ public sealed class PausePanel : Behaviour
         pause.panel = modal.GameObject;
         pause.title = titleText;
         PanelKit.Icon(body, "Icon", GameArt.Get("pause"), Anchors.Center, new Vector2(0f, 150f), 150f, Cards.Title);
-        pause.keysText = PanelKit.Label(body, "Keys", Anchors.Center, new Vector2(0f, -20f), new Vector2(700f, 150f), 42f, Cards.Body, wrap: true);
+        pause.keysText = Cards.Prose(PanelKit.Label(body, "Keys", Anchors.Center, new Vector2(0f, -20f), new Vector2(700f, 150f), 42f, Cards.Body, wrap: true));
         var resume = PanelKit.Primary(body, "ResumeButton", "", pause.resumeGame, new Vector2(0f, 80f), new Vector2(560f, 150f));
         pause.resumeText = resume.GameObject.GetComponentInChildren<UIText>();
         PanelKit.Icon(resume.GameObject, "Play", GameArt.Get("play"), Anchors.Left, new Vector2(40f, 0f), 80f, Cards.GoldInk);

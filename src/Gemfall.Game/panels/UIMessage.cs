@@ -74,7 +74,7 @@ public sealed class UIMessage : Behaviour
         var box = root.AddComponent<UIMessage>();
         box.titleText = title;
 
-        var message = UIFactory.Text(card, "Message", "", 44f, Cards.Body, TextAlign.Left, wrap: true);
+        var message = Cards.Prose(UIFactory.Text(card, "Message", "", 44f, Cards.Body, TextAlign.Left, wrap: true));
         message.GameObject.Fill(70f, 260f, 70f, Cards.ContentTop + 50f);
         message.VAlign = TextVAlign.Top;
         message.Shadow = null;

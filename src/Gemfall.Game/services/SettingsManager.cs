@@ -196,7 +196,7 @@ public sealed class SettingsManager : Behaviour
 
         settings.analyticsText = SwitchRow(card, "Analytics", top, settings.setAnalytics, out settings.toggleAnalytics);
         top -= RowStep;
-        settings.privacyText = UIFactory.Text(card, "Privacy", "", 34f, Cards.Body, TextAlign.Center, wrap: true);
+        settings.privacyText = Cards.Prose(UIFactory.Text(card, "Privacy", "", 34f, Cards.Body, TextAlign.Center, wrap: true));
         settings.privacyText.GameObject.Place(Anchors.Top, new Vector2(0f, top), new Vector2(820f, 160f));
 
         var policy = Cards.Plain(card, "Policy", "", settings.showPolicy);

@@ -160,9 +160,9 @@ public sealed class Teacher : Behaviour
         teacher.title = UIFactory.Text(card, "title", "", 60f, Cards.Title);
         // In the title band the card picture carries, like every other card.
         teacher.title.GameObject.Place(Anchors.Top, new Vector2(0f, -Cards.BandTop), new Vector2(760f, Cards.BandHeight));
-        teacher.description = UIFactory.Text(card, "description", "", 50f, wrap: true);
+        teacher.description = Cards.Prose(UIFactory.Text(card, "description", "", 50f, wrap: true));
         teacher.description.GameObject.Fill(60f, 130f, 60f, 160f);
-        teacher.tooltip = UIFactory.Text(card, "tooltip", "", 38f, TooltipColor);
+        teacher.tooltip = Cards.Prose(UIFactory.Text(card, "tooltip", "", 38f, TooltipColor));
         teacher.tooltip.GameObject.Place(Anchors.Bottom, new Vector2(0f, 40f), new Vector2(820f, 70f));
 
         root.SetActive(false);
