@@ -45,8 +45,9 @@ public class SaveBannerTests
             host.Step(3);
         }
 
-        // The folder goes and a file takes its name: every save is refused.
-        Directory.Delete(dir, true);
+        // The folder goes and a file takes its name: every save is refused. Moved rather than
+        // deleted, since the log may write into it meanwhile and a recursive delete would race.
+        Directory.Move(dir, dir + ".gone");
         File.WriteAllText(dir, "");
         GameManager.instance!.addCrystal(5);
         Temp.currentLevel = 2;
