@@ -38,6 +38,7 @@ public sealed partial class BoardManager : Behaviour
     private readonly List<Gem> marked = [];
     private readonly List<Vector2> broken = [];
     private readonly List<Gem> gems = [];
+    private readonly CellColours cells = new();
     private int gemsLayer;
     private int lastPassDestroyed;
     private double quietSince;
@@ -287,19 +288,21 @@ public sealed partial class BoardManager : Behaviour
         marked.Clear();
         scratch.Clear();
         Engine.ObjectsOnLayer(gemsLayer, scratch);
+        cells.Read(Physics, columns, rows);
         foreach (var o in scratch)
         {
             if (o.IsDestroyed || o.Transform.Position.Y >= rows + 1 || o.GetComponent<Gem>() is not { } gem || gem.moving)
             {
                 continue;
             }
-            gem.checkColorGems();
+            gem.checkColorGems(cells);
             var p = o.Transform.Position;
             var snapped = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), 0f);
             // A resting gem is on its cell already; moving it to the same place would re-file its collider.
             if (snapped != p)
             {
                 o.Transform.Position = snapped;
+                cells.Refresh(Physics, (int)snapped.X, (int)snapped.Y);
             }
             if (gem.needDestroy)
             {

@@ -113,6 +113,10 @@ public sealed class Gem : MovingObject
         return v >= 2 && Matched();
     }
 
+    /// <summary>The same test, read from the pass's table of the board where it can answer.</summary>
+    public bool checkColorGems(CellColours cells) =>
+        cells.TryInLine(Position2D, Tag, out var line) ? line && Matched() : checkColorGems();
+
     /// <summary>Would exchanging with <paramref name="hit"/> put either gem in a line of three?</summary>
     public override bool CheckCanMove(GameObject hit)
     {

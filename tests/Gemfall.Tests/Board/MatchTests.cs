@@ -13,6 +13,7 @@ public class MatchTests
         { ["rrbr", "gbgb"], [] },
         { ["r..", "r..", "rrr"], ["1,3", "1,2", "1,1", "2,1", "3,1"] },
         { ["r.", "rr"], [] },
+        { ["rrrrrrr", "gbgbgbg", "bgbgbgr", "gbgbgbr", "bgbgbgr", "gbgbgbg", "rgbgbgb"], ["1,7", "2,7", "3,7", "4,7", "5,7", "6,7", "7,7", "7,5", "7,4", "7,3"] },
     };
 
     [Theory]
@@ -23,6 +24,12 @@ public class MatchTests
         f.Host.Step();
         var marked = f.Gems().Where(g => g.checkColorGems()).Select(g => $"{g.Transform.Position.X},{g.Transform.Position.Y}");
         Assert.Equal(expected.OrderBy(s => s), marked.OrderBy(s => s));
+
+        // The pass's table of the board answers the same, edges of the board included.
+        var cells = new CellColours();
+        cells.Read(f.Engine.Physics, f.Board.columns, f.Board.rows);
+        var fromTable = f.Gems().Where(g => g.checkColorGems(cells)).Select(g => $"{g.Transform.Position.X},{g.Transform.Position.Y}");
+        Assert.Equal(expected.OrderBy(s => s), fromTable.OrderBy(s => s));
     }
 
     [Theory]
