@@ -92,16 +92,30 @@ public static class BoardTemplates
         go.Visual.Scale = 1f + (HintRise * MathF.Sin(MathF.PI * (t * 2.5f % 1f))));
 
     /// <summary>The picked gem grows to its lifted size with a little overshoot, and stays there.</summary>
+    // A clip that cuts a landing short also ends its squash.
     private static readonly AnimationClip LiftClip = new("gemLift", 0.16f, (go, t) =>
-        go.Visual.Scale = 1f + ((Game.Gem.LiftScale - 1f) * AnimationClip.Evaluate(Ease.OutBack, t)));
+    {
+        go.Visual.Scale = 1f + ((Game.Gem.LiftScale - 1f) * AnimationClip.Evaluate(Ease.OutBack, t));
+        go.Visual.Stretch = Vector2.One;
+    });
 
     /// <summary>A quick head shake: side to side three times, dying away; the lifted size is kept.</summary>
     private static readonly AnimationClip RefuseClip = new("gemRefuse", 0.3f, (go, t) =>
-        go.Visual.Offset = new Vector2(t >= 1f ? 0f : MathF.Sin(MathF.Tau * 3f * t) * (1f - t) * 0.09f, 0f));
+    {
+        go.Visual.Offset = new Vector2(t >= 1f ? 0f : MathF.Sin(MathF.Tau * 3f * t) * (1f - t) * 0.09f, 0f);
+        go.Visual.Stretch = Vector2.One;
+    });
 
-    /// <summary>A landing: the gem dips into its cell, springs a little above it and settles.</summary>
+    /// <summary>
+    /// A landing: the gem dips into its cell wider and shorter, springs a little above it taller
+    /// and narrower, and settles.
+    /// </summary>
     private static readonly AnimationClip LandClip = new("gemLand", 0.2f, (go, t) =>
-        go.Visual.Offset = new Vector2(0f, Bounce(t) * 0.09f));
+    {
+        var b = Bounce(t);
+        go.Visual.Offset = new Vector2(0f, b * 0.09f);
+        go.Visual.Stretch = new Vector2(1f - (b * 0.14f), 1f + (b * 0.14f));
+    });
 
     private static readonly AnimationClip SettleClip = new("gemSettle", 0.14f, (go, t) =>
         go.Visual.Offset = new Vector2(0f, Bounce(t) * 0.04f));
@@ -115,6 +129,7 @@ public static class BoardTemplates
         go.Visual.Scale = 1f + (0.35f * AnimationClip.Evaluate(Ease.OutQuad, t));
         go.Visual.Alpha = 1f - (t * t);
         go.Visual.Offset = Vector2.Zero;
+        go.Visual.Stretch = Vector2.One;
         for (var i = 0; i < sparks.Length; i++)
         {
             var spark = sparks[i];

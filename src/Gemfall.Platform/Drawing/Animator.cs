@@ -13,11 +13,15 @@ public sealed class VisualState
     public float Rotation { get; set; }
     public Vector2 Offset { get; set; }
 
-    public bool IsIdentity => Scale == 1f && Alpha == 1f && Rotation == 0f && Offset == Vector2.Zero;
+    /// <summary>Scale per axis on top of <see cref="Scale"/>, for a squash or a stretch; drawn in the world only, not by the interface.</summary>
+    public Vector2 Stretch { get; set; } = Vector2.One;
+
+    public bool IsIdentity => Scale == 1f && Alpha == 1f && Rotation == 0f && Offset == Vector2.Zero && Stretch == Vector2.One;
 
     public void Reset()
     {
         Scale = 1f;
+        Stretch = Vector2.One;
         Alpha = 1f;
         Rotation = 0f;
         Offset = Vector2.Zero;

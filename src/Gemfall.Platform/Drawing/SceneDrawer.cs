@@ -34,7 +34,7 @@ public sealed class SceneDrawer
             var v = x.GameObject.Visual;
             var s = x.LocalScale;
             var p = x.LocalPosition;
-            m *= Matrix3x2.CreateScale(s.X * v.Scale, s.Y * v.Scale)
+            m *= Matrix3x2.CreateScale(s.X * v.Scale * v.Stretch.X, s.Y * v.Scale * v.Stretch.Y)
                 * Matrix3x2.CreateRotation((x.LocalRotation + v.Rotation) * MathF.PI / 180f)
                 * Matrix3x2.CreateTranslation(p.X + v.Offset.X, p.Y + v.Offset.Y);
             alpha *= v.Alpha;

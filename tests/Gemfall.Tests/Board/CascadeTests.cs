@@ -31,6 +31,29 @@ public class CascadeTests
     }
 
     [Fact]
+    public void AGemLandsWiderAndShorterAndRestsAtItsOwnShape()
+    {
+        var f = new BoardFixture(MoveTests.Quiet((c, r) => c == 2 && r is >= 2 and <= 4 ? 'r' : null));
+        f.Host.Step();
+        f.Board.destroyGemsColorPack();
+        var squashed = false;
+        for (var i = 0; i < 600 && !squashed; i++)
+        {
+            f.Host.Step();
+            squashed = f.Gems().Exists(g => g.GameObject.Visual.Stretch.X > 1.01f && g.GameObject.Visual.Stretch.Y < 0.99f);
+        }
+        Assert.True(squashed);
+        Assert.True(f.Settle());
+        f.Host.RunFor(0.3f);
+        Assert.All(f.Gems(), g => Assert.True(g.GameObject.Visual.IsIdentity));
+        var gem = f.Gems()[0].Transform;
+        gem.GameObject.Visual.Stretch = new Vector2(1.2f, 0.8f);
+        var m = SceneDrawer.DrawMatrix(gem, out _);
+        Assert.Equal(1.2f * gem.LossyScale.X, m.M11, 4);
+        Assert.Equal(0.8f * gem.LossyScale.Y, m.M22, 4);
+    }
+
+    [Fact]
     public void AGemIsDestroyedOnceAndRemovedWithItsChildrenAfterAThirdOfASecond()
     {
         var f = new BoardFixture(MoveTests.Quiet());
