@@ -163,7 +163,12 @@ internal sealed partial class DesktopHost
         // the font configuration's own process). Neither needs the window, nor the first frame.
         var log = engine.Log;
         var folder = data.Dir ?? "";
-        var fonts = Task.Factory.StartNew(() => new FontSet(log, Lang.TableTexts().Append(folder)), TaskCreationOptions.LongRunning);
+        var fonts = Task.Factory.StartNew(() =>
+        {
+            var set = new FontSet(log, Lang.TableTexts().Append(folder));
+            set.PrepareAhead();
+            return set;
+        }, TaskCreationOptions.LongRunning);
         var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
         return (engine, audio, fonts, width, height);
     }

@@ -47,6 +47,12 @@ internal sealed class FontSet : IDisposable
     private static readonly TimeSpan FcMatchLimit = TimeSpan.FromSeconds(3);
     private readonly FontAtlas?[,] atlases = new FontAtlas?[2, AtlasSizes.Length];
 
+    /// <summary>The map's texts, as (weight, size slot): titles in bold at 64 and 32, the rest at 32.</summary>
+    private static readonly (int Weight, int Slot)[] FirstScreen = [(1, 1), (1, 0), (0, 0)];
+
+    /// <summary>Atlases rasterised on the font thread, waiting for the game thread to make their textures.</summary>
+    private readonly Prepared?[,] ahead = new Prepared?[2, AtlasSizes.Length];
+
     /// <summary>Per weight: the letters the game's face draws, and those left to the system font.</summary>
     private readonly int[][] faceLetters = new int[2][];
     private readonly int[][] systemLetters = new int[2][];
@@ -126,10 +132,34 @@ internal sealed class FontSet : IDisposable
     /// Lets go of the system font files once the first screen is up: an atlas of another size is
     /// rare after that, and reading the file again then costs a millisecond, not a megabyte and a half.
     /// </summary>
-    public void ReleaseFiles() => Array.Clear(files);
+    public void ReleaseFiles()
+    {
+        Array.Clear(files);
+        foreach (var p in ahead)
+        {
+            p?.Free();
+        }
+        Array.Clear(ahead);
+    }
+
+    /// <summary>
+    /// Rasterises the first screen's atlases here, off the game thread, which then only makes
+    /// their textures: made at the first text measure instead, they held up the first full frame.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        foreach (var (w, slot) in FirstScreen)
+        {
+            if (usable[w])
+            {
+                ahead[w, slot] = Prepare(w, slot);
+            }
+        }
+    }
 
     public void Dispose()
     {
+        ReleaseFiles();
         foreach (var a in atlases)
         {
             if (a is { Owned: true })
@@ -280,20 +310,27 @@ internal sealed class FontSet : IDisposable
     private unsafe FontAtlas Load(int weight, int slot)
     {
         var size = AtlasSizes[slot];
-        var system = systemLetters[weight].Length > 0 && paths[weight] is not null
-            ? files[weight] ??= Read(paths[weight], weight == 1 ? "bold" : "regular")
-            : null;
-        // Without the game's face (a damaged build), the system font draws every letter.
-        var font = faces[weight] is { } face
-            ? Rasterise((face, faceLetters[weight]), (system, systemLetters[weight]), size)
-            : Rasterise((system, [.. faceLetters[weight], .. systemLetters[weight]]), (null, []), size);
-        if (font is not { } loaded)
+        var prepared = ahead[weight, slot] ?? Prepare(weight, slot);
+        ahead[weight, slot] = null;
+        if (prepared?.Upload() is not { } loaded)
         {
             log.Error($"The {(weight == 1 ? "bold" : "regular")} font could not be rasterised at {size} px; using the built-in font.");
             usable[weight] = false;
             return BuiltIn();
         }
         return new FontAtlas(loaded, true, 0f);
+    }
+
+    private Prepared? Prepare(int weight, int slot)
+    {
+        var size = AtlasSizes[slot];
+        var system = systemLetters[weight].Length > 0 && paths[weight] is not null
+            ? files[weight] ??= Read(paths[weight], weight == 1 ? "bold" : "regular")
+            : null;
+        // Without the game's face (a damaged build), the system font draws every letter.
+        return faces[weight] is { } face
+            ? Rasterise((face, faceLetters[weight]), (system, systemLetters[weight]), size)
+            : Rasterise((system, [.. faceLetters[weight], .. systemLetters[weight]]), (null, []), size);
     }
 
     /// <summary>Empty pixels round each glyph, so that filtering never blends in a neighbour.</summary>
@@ -305,9 +342,9 @@ internal sealed class FontSet : IDisposable
     /// <summary>
     /// Renders the glyphs and packs them, tallest first, in shelves on an atlas only as large as
     /// they need (the way texture pages are packed). Raylib's own atlas is a power of two on both sides with wide padding: twice the
-    /// memory for the same letters.
+    /// memory for the same letters. Needs no window: the texture is made by <see cref="Prepared.Upload"/>.
     /// </summary>
-    private unsafe Font? Rasterise((byte[]? Data, int[] Letters) first, (byte[]? Data, int[] Letters) second, int size)
+    private static unsafe Prepared? Rasterise((byte[]? Data, int[] Letters) first, (byte[]? Data, int[] Letters) second, int size)
     {
         var a = LoadGlyphs(first.Data, first.Letters, size);
         var b = LoadGlyphs(second.Data, second.Letters, size);
@@ -377,36 +414,60 @@ internal sealed class FontSet : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        Texture2D texture;
-        fixed (byte* p = pixels)
+        return new Prepared(glyphs, recs, count, pixels, width, height, size);
+    }
+
+    /// <summary>A rasterised atlas: its glyph records and pixels, before its texture is made.</summary>
+    private sealed unsafe class Prepared(GlyphInfo* glyphs, Rectangle* recs, int count, byte[] pixels, int width, int height, int size)
+    {
+        private bool taken;
+
+        /// <summary>Makes the texture, on the thread that owns the window; the font then owns the records.</summary>
+        public Font? Upload()
         {
-            texture = Raylib.LoadTextureFromImage(new Image
+            taken = true;
+            Texture2D texture;
+            fixed (byte* p = pixels)
             {
-                Data = p,
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedGrayAlpha,
-            });
+                texture = Raylib.LoadTextureFromImage(new Image
+                {
+                    Data = p,
+                    Width = width,
+                    Height = height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                });
+            }
+            if (texture.Id == 0)
+            {
+                Raylib.MemFree(recs);
+                Raylib.MemFree(glyphs);
+                return null;
+            }
+            // No mipmaps: the atlas picked is never more than twice the drawn size, which bilinear
+            // filtering handles, and generating them for a large atlas costs the first frame dearly.
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Font
+            {
+                BaseSize = size,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = glyphs,
+            };
         }
-        if (texture.Id == 0)
+
+        /// <summary>Lets go of an atlas that was never needed.</summary>
+        public void Free()
         {
-            Raylib.MemFree(recs);
-            Raylib.MemFree(glyphs);
-            return null;
+            if (!taken)
+            {
+                taken = true;
+                Raylib.MemFree(recs);
+                Raylib.MemFree(glyphs);
+            }
         }
-        // No mipmaps: the atlas picked is never more than twice the drawn size, which bilinear
-        // filtering handles, and generating them for a large atlas costs the first frame dearly.
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font
-        {
-            BaseSize = size,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
     }
 
     private readonly unsafe struct Loaded(GlyphInfo* glyphs, int count)
