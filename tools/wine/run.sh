@@ -132,7 +132,7 @@ python3 tools/wine/icons.py out/publish/icon/gemfall.ico out/publish/win-x64/Gem
   "$(xprop -id "$window" -notype -f _NET_WM_ICON 32c _NET_WM_ICON)" "$out/8-window-icon.png" \
   || fail "the icons are not right"
 
-python3 tools/wine/close-window.py "$window"
+python3 tools/window/xprobe.py close "$window"
 for _ in $(seq 40); do
   kill -0 "$game" 2>/dev/null || break
   sleep 0.25

@@ -144,8 +144,8 @@ internal static class GemArt
                 ? Shading.Mix(Shading.Mix(hue.Edge, hue.Bottom, 0.45f), hue.Bottom, v * 2f)
                 : Shading.Mix(hue.Bottom, Shading.Mix(hue.Top, hue.Glow, 0.3f), (v - 0.5f) * 2f);
         }
-        var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, Vector3.Normalize(Shading.Light + Vector3.UnitZ))), 40f);
-        c += new Vector3(spec * 0.5f);
+        var shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(n, Vector3.Normalize(Shading.Light + Vector3.UnitZ))), 40f);
+        c += new Vector3(shine * 0.5f);
         // Where facets meet, the edge catches a thread of light.
         var seam = 1f - Sdf.SmoothStep(px * 0.3f, px * 1.4f, f.Edge);
         c = Shading.Mix(c, Shading.Mix(hue.Glow, Vector3.One, 0.5f), seam * 0.5f);
