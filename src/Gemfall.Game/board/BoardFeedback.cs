@@ -24,11 +24,16 @@ public sealed class BoardFeedback : Behaviour
     private readonly List<Vector2> left = [];
     public const int SparkPool = 12;
     public const float SparkSeconds = 0.55f;
+
+    /// <summary>Sparks set off together land this far apart, so that the goal counts each one.</summary>
+    public const float SparkGap = 0.09f;
     private readonly FlyingSpark[] sparks = new FlyingSpark[SparkPool];
     private int nextSpark;
+    private double lastLanding;
 
     /// <summary>The goal icon on the level's display, which ticks as each spark reaches it.</summary>
     public Animator? goalIcon;
+    private GameController? rules;
     private TextLabel? callout;
     private Animator? calloutAnimator;
     private int next;
@@ -51,7 +56,7 @@ public sealed class BoardFeedback : Behaviour
             go.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("spark"), Size = new Vector2(0.5f, 0.5f), SortingOrder = BoardTemplates.GemOrder + 19, Color = new Color(1f, 0.92f, 0.6f) });
             sparks[i] = go.AddComponent<FlyingSpark>();
             sparks[i].feedback = this;
-            go.AddComponent<Animator>().On("fly", FlyClip);
+            go.AddComponent<Animator>();
             go.SetActive(false);
         }
         var c = Engine.CreateObject("cascade");
@@ -98,7 +103,7 @@ public sealed class BoardFeedback : Behaviour
 
     /// <summary>
     /// A gem that counted toward the goal sends a spark from where it broke to the goal icon,
-    /// which ticks as it lands; with less motion asked for, the icon just ticks.
+    /// whose count drops as it lands; with less motion asked for, the icon just ticks.
     /// </summary>
     public void Collected(Vector2 from)
     {
@@ -109,11 +114,21 @@ public sealed class BoardFeedback : Behaviour
         }
         var spark = sparks[nextSpark];
         nextSpark = (nextSpark + 1) % SparkPool;
+        if (spark.GameObject.ActiveSelf)
+        {
+            // Every spark is in the air: the oldest lands now rather than never.
+            SparkLanded();
+        }
+        rules ??= GetComponent<GameController>();
+        rules?.questSparkFlying();
         spark.from = from;
         spark.to = GoalInWorld(cam);
         spark.GameObject.Transform.Position = new Vector3(from, 0f);
         spark.GameObject.SetActive(true);
-        spark.GetComponent<Animator>()!.SetTrigger("fly");
+        var now = Time.Now;
+        var landing = Math.Max(now + SparkSeconds, lastLanding + SparkGap);
+        lastLanding = landing;
+        spark.GetComponent<Animator>()!.Play(FlyClip, (float)(landing - now - SparkSeconds));
     }
 
     /// <summary>Where the display's goal icon stands, in board units: the canvas fills the camera's view.</summary>
@@ -127,7 +142,11 @@ public sealed class BoardFeedback : Behaviour
         return new Vector2(c.X + (((x / canvas.X) - 0.5f) * width), c.Y + ((0.5f - (y / canvas.Y)) * height));
     }
 
-    internal void SparkLanded() => goalIcon?.SetTrigger("tick");
+    internal void SparkLanded()
+    {
+        goalIcon?.SetTrigger("tick");
+        rules?.questLanded();
+    }
 
     private static readonly AnimationClip FlyClip = new("fly", SparkSeconds, (go, t) =>
     {

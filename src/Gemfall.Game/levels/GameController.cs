@@ -59,7 +59,18 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     private bool countGoal;
 
     /// <summary>The goal is reached: the level will be won when its limit is used up.</summary>
-    public bool goalMet => (pointsGoal && score >= quest) || (countGoal && quest <= 0);
+    public bool goalMet => Met(quest);
+
+    private bool Met(int count) => (pointsGoal && score >= quest) || (countGoal && count <= 0);
+
+    /// <summary>
+    /// Goal gems whose sparks are still on their way to the display: the count drops as each
+    /// lands. Only the display lags; <see cref="quest"/> is the rules' count all along.
+    /// </summary>
+    private int questFlying;
+
+    /// <summary>The goal count the display shows.</summary>
+    public int questShown => quest + questFlying;
 
     public override void Start()
     {
@@ -93,13 +104,23 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         Temp.playing = true;
     }
 
+    public override void Update()
+    {
+        // A card, a lesson or the level's end stops play: the display shows the real count at once.
+        if (!Temp.playing)
+        {
+            questLanded(questFlying);
+        }
+    }
+
     public override void FixedUpdate()
     {
         if (Temp.playing && quest < 0)
         {
+            // What is still flying was counted below zero: it lands on 0, not above it.
+            questFlying = Math.Max(0, questFlying + quest);
             quest = 0;
-            SetText(questText, quest);
-            ShowGoalMet();
+            ShowQuest();
         }
         if (!Temp.playing || !timeType)
         {
@@ -209,8 +230,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         if (LevelTypes.Of(typeLevel)?.Goal == LevelGoal.Items)
         {
             quest--;
-            SetText(questText, quest);
-            ShowGoalMet();
+            ShowQuest();
         }
     }
 
@@ -223,9 +243,29 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         if (LevelTypes.Of(typeLevel)?.Counts(tagColor, tagForm) == true)
         {
             quest--;
-            SetText(questText, quest);
-            ShowGoalMet();
+            ShowQuest();
         }
+    }
+
+    /// <summary>A goal gem's spark set off for the display, which counts it when it lands.</summary>
+    public void questSparkFlying()
+    {
+        if (Temp.playing)
+        {
+            questFlying++;
+            ShowQuest();
+        }
+    }
+
+    /// <summary>Sparks reached the display: its count drops by as many, never below the rules' count.</summary>
+    public void questLanded(int sparks = 1)
+    {
+        if (questFlying == 0 || sparks <= 0)
+        {
+            return;
+        }
+        questFlying = Math.Max(0, questFlying - sparks);
+        ShowQuest();
     }
 
     /// <summary>A swap was completed and its own matches destroyed.</summary>
@@ -262,6 +302,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
     private void Decide(bool won)
     {
+        questLanded(questFlying);
         if (won)
         {
             winPanel?.SetActive(true);
@@ -275,9 +316,16 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         }
     }
 
+    private void ShowQuest()
+    {
+        SetText(questText, questShown);
+        ShowGoalMet();
+    }
+
+    /// <summary>The goal's tick and green count, once the shown count reaches the goal.</summary>
     private void ShowGoalMet()
     {
-        var met = goalMet;
+        var met = Met(questShown);
         if (questDone is not null && questDone.ActiveSelf != met)
         {
             questDone.SetActive(met);

@@ -120,10 +120,11 @@ public sealed class Animator : Component
         }
     }
 
-    public void Play(AnimationClip clip)
+    /// <summary>Starts the clip; with a delay, the object holds the clip's first pose that long before it runs.</summary>
+    public void Play(AnimationClip clip, float delay = 0f)
     {
         Playing = clip;
-        time = 0f;
+        time = -MathF.Max(0f, delay);
         clip.Apply(Target ?? GameObject, 0f);
         Engine.RedrawRequested = true;
     }
@@ -138,6 +139,10 @@ public sealed class Animator : Component
             return;
         }
         time += dt;
+        if (time < 0f)
+        {
+            return;
+        }
         var t = time / clip.Duration;
         if (t >= 1f && !clip.Loop)
         {

@@ -4,6 +4,7 @@ using Gemfall.Platform;
 
 namespace Gemfall.Tests.Board;
 
+[Collection("game-state")]
 public class BoardFeedbackTests
 {
     private static (HeadlessHost Host, BoardFeedback Feedback) Make()
@@ -82,5 +83,95 @@ public class BoardFeedbackTests
             Assert.True(host.RunUntil(() => !flying[0].ActiveSelf), "the spark never landed");
         }
         Assert.True(feedback.goalIcon!.IsPlaying);
+    }
+
+    /// <summary>Level 6 (15 blue gems in 22 moves), settled, with <paramref name="quest"/> blue gems to go.</summary>
+    private static (HeadlessHost Host, GameController Gc, BoardFeedback Feedback) BlueLevel(int quest, bool reduceMotion = false)
+    {
+        var host = GameState.ReturningPlayer(new EngineOptions { Seed = 3 });
+        PrefManager.saveReduceMotion(reduceMotion);
+        Temp.currentLevel = 6;
+        host.Open(LevelScene.Index);
+        host.RunFor(3f);
+        var gc = host.Engine.FindObjectOfType<GameController>()!;
+        gc.quest = quest;
+        return (host, gc, host.Engine.FindObjectOfType<BoardFeedback>()!);
+    }
+
+    /// <summary>What a broken blue gem does: the rules count it, then its spark sets off.</summary>
+    private static void BreakBlue(GameController gc, BoardFeedback feedback)
+    {
+        gc.increaseCollectGem("blue", "round");
+        feedback.Collected(new Vector2(3, 3));
+    }
+
+    private static bool Flying(HeadlessHost host) => host.Engine.Objects.Any(o => o.Name == "flyingSpark" && o.ActiveSelf);
+
+    [Fact]
+    public void TheGoalCountDropsOneByOneAsSparksLandAndIsMetWithTheLast()
+    {
+        var (host, gc, feedback) = BlueLevel(3);
+        // Three goal gems in one pass.
+        for (var i = 0; i < 3; i++)
+        {
+            BreakBlue(gc, feedback);
+        }
+        Assert.Equal(0, gc.quest);
+        Assert.True(gc.goalMet);
+        List<string> shown = [gc.questText!.Text];
+        while (Flying(host) && shown.Count < 600)
+        {
+            Assert.False(gc.questDone!.ActiveSelf && shown[^1] != "0", "met before the count reached the goal");
+            host.Step();
+            if (gc.questText.Text != shown[^1])
+            {
+                shown.Add(gc.questText.Text);
+            }
+        }
+        Assert.Equal(["3", "2", "1", "0"], shown);
+        Assert.True(gc.questDone!.ActiveSelf);
+        Assert.Equal(LevelHud.GoalMetColor, gc.questText.Color);
+    }
+
+    [Fact]
+    public void MoreSparksThanThePoolHoldsStillCountEveryGem()
+    {
+        var (host, gc, feedback) = BlueLevel(20);
+        for (var i = 0; i < BoardFeedback.SparkPool + 3; i++)
+        {
+            BreakBlue(gc, feedback);
+        }
+        // The oldest sparks were taken again and counted as they went.
+        Assert.Equal((20 - 3).ToString(), gc.questText!.Text);
+        Assert.True(host.RunUntil(() => !Flying(host)));
+        Assert.Equal((20 - BoardFeedback.SparkPool - 3).ToString(), gc.questText.Text);
+    }
+
+    [Theory]
+    [InlineData("reduce motion")]
+    [InlineData("a card")]
+    [InlineData("the level's end")]
+    public void TheGoalCountCatchesUpAtOnce(string when)
+    {
+        var (host, gc, feedback) = BlueLevel(3, reduceMotion: when == "reduce motion");
+        gc.counter = 1f;
+        BreakBlue(gc, feedback);
+        BreakBlue(gc, feedback);
+        switch (when)
+        {
+            case "a card":
+                PlayHolds.Hold(feedback);
+                host.Step();
+                break;
+            case "the level's end":
+                gc.decrementStep();
+                Assert.False(Temp.playing);
+                break;
+        }
+        Assert.Equal("1", gc.questText!.Text);
+
+        // Sparks landing afterwards take nothing off again.
+        host.RunFor(BoardFeedback.SparkSeconds + 0.2f);
+        Assert.Equal("1", gc.questText.Text);
     }
 }
