@@ -268,8 +268,10 @@ public sealed partial class BoardManager : Behaviour
         while (moved)
         {
             moved = false;
-            foreach (var t in gemsHolder.Transform.Children)
+            var holder = gemsHolder.Transform;
+            for (var i = 0; i < holder.ChildCount; i++)
             {
+                var t = holder.GetChild(i);
                 var p = t.Position;
                 if (MathF.Abs(p.X - x) < 0.5f && MathF.Abs(p.Y - y) < 1f && !t.GameObject.IsDestroyed && !t.GameObject.DestroyPending)
                 {

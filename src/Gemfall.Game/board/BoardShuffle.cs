@@ -17,22 +17,35 @@ public sealed partial class BoardManager
             return false;
         }
         CollectGems();
-        var grid = MoveFinder.Read(gems, columns, rows);
+        // Every cascade ends here: the table is kept, and the board is dealt into a list only
+        // when it is really stuck.
+        if (stuckGrid is null || stuckGrid.GetLength(0) != columns + 2 || stuckGrid.GetLength(1) != rows + 2)
+        {
+            stuckGrid = new string?[columns + 2, rows + 2];
+        }
+        var grid = stuckGrid;
+        MoveFinder.Read(gems, grid, columns, rows);
+        for (var c = 1; c <= columns; c++)
+        {
+            for (var r = 1; r <= rows; r++)
+            {
+                if (grid[c, r] is null)
+                {
+                    return false;
+                }
+            }
+        }
+        if (AnyOnTheWay() || MoveFinder.FindMove(grid, columns, rows) is not null)
+        {
+            return false;
+        }
         var cells = new List<(int C, int R, string Tag)>();
         for (var c = 1; c <= columns; c++)
         {
             for (var r = 1; r <= rows; r++)
             {
-                if (grid[c, r] is not { } tag)
-                {
-                    return false;
-                }
-                cells.Add((c, r, tag));
+                cells.Add((c, r, grid[c, r]!));
             }
-        }
-        if (gems.Exists(g => g.moving || g.destroying || g.Transform.Position.Y >= rows + 1) || MoveFinder.FindMove(grid, columns, rows) is not null)
-        {
-            return false;
         }
         var dealt = MoveFinder.Shuffle(cells, columns, rows, n => Engine.Random.Range(0, n));
         if (dealt is null)
@@ -95,5 +108,20 @@ public sealed partial class BoardManager
         allDontMove = true;
         shuffling = false;
         quietSince = Time.Now;
+    }
+
+    private string?[,]? stuckGrid;
+
+    /// <summary>Is a gem still moving, breaking or coming in from above?</summary>
+    private bool AnyOnTheWay()
+    {
+        foreach (var g in gems)
+        {
+            if (g.moving || g.destroying || g.Transform.Position.Y >= rows + 1)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

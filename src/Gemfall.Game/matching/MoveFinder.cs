@@ -14,19 +14,34 @@ public static class MoveFinder
         var grid = new string?[columns + 2, rows + 2];
         foreach (var g in gems)
         {
-            if (g.IsDestroyed || g.destroying || g.moving)
-            {
-                continue;
-            }
-            var p = g.Transform.Position;
-            var c = (int)MathF.Round(p.X);
-            var r = (int)MathF.Round(p.Y);
-            if (c >= 1 && c <= columns && r >= 1 && r <= rows)
-            {
-                grid[c, r] = g.Tag;
-            }
+            Put(grid, g, columns, rows);
         }
         return grid;
+    }
+
+    /// <summary>The same into a table of the caller's, [columns + 2, rows + 2], cleared first: nothing is allocated.</summary>
+    public static void Read(List<Gem> gems, string?[,] grid, int columns, int rows)
+    {
+        Array.Clear(grid);
+        foreach (var g in gems)
+        {
+            Put(grid, g, columns, rows);
+        }
+    }
+
+    private static void Put(string?[,] grid, Gem g, int columns, int rows)
+    {
+        if (g.IsDestroyed || g.destroying || g.moving)
+        {
+            return;
+        }
+        var p = g.Transform.Position;
+        var c = (int)MathF.Round(p.X);
+        var r = (int)MathF.Round(p.Y);
+        if (c >= 1 && c <= columns && r >= 1 && r <= rows)
+        {
+            grid[c, r] = g.Tag;
+        }
     }
 
     /// <summary>The first exchange of neighbours that makes a line, as two cells; null when there is none.</summary>

@@ -47,6 +47,11 @@ public sealed class Engine
     private readonly List<GameObject> pendingDestroy = [];
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<Behaviour> frameSnapshot = [];
+
+    // Kept between frames: a cascade removes gems on many of them.
+    private readonly List<GameObject> doomedScratch = [];
+    private readonly HashSet<GameObject> seenScratch = [];
+    private bool applyingDestructions;
     private readonly List<Animator> animators = [];
     private long sequence;
     private int? sceneToLoad;
@@ -382,9 +387,9 @@ public sealed class Engine
     internal void OnActiveChanged(GameObject go)
     {
         Physics.OnObjectChanged(go);
-        foreach (var child in go.Transform.Children)
+        for (var i = 0; i < go.Transform.ChildCount; i++)
         {
-            OnActiveChanged(child.GameObject);
+            OnActiveChanged(go.Transform.GetChild(i).GameObject);
         }
         RedrawRequested = true;
     }
@@ -527,8 +532,11 @@ public sealed class Engine
         {
             return;
         }
-        var doomed = new List<GameObject>();
-        var seen = new HashSet<GameObject>();
+        // A scene loaded from a destroy handler comes back here: it gets lists of its own.
+        var nested = applyingDestructions;
+        applyingDestructions = true;
+        var doomed = nested ? [] : doomedScratch;
+        var seen = nested ? [] : seenScratch;
         foreach (var go in pendingDestroy)
         {
             Collect(go, doomed, seen);
@@ -540,8 +548,10 @@ public sealed class Engine
         }
         foreach (var go in doomed)
         {
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is Collider2D col)
                 {
                     Physics.Remove(col);
@@ -563,6 +573,9 @@ public sealed class Engine
                 go.Transform.DetachFromParentForDestroy();
             }
         }
+        doomed.Clear();
+        seen.Clear();
+        applyingDestructions = nested;
         objects.RemoveAll(static o => o.IsDestroyed);
         behaviours.RemoveAll(static b => b.IsDestroyed);
         animators.RemoveAll(static a => a.IsDestroyed);
@@ -578,9 +591,9 @@ public sealed class Engine
         }
         go.DestroyPending = true;
         into.Add(go);
-        foreach (var c in go.Transform.Children)
+        for (var i = 0; i < go.Transform.ChildCount; i++)
         {
-            Collect(c.GameObject, into, seen);
+            Collect(go.Transform.GetChild(i).GameObject, into, seen);
         }
     }
 }

@@ -125,9 +125,9 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -150,9 +150,10 @@ public sealed class GameObject
                 into.Add(t);
             }
         }
-        foreach (var child in Transform.Children)
+        // Index loops: a foreach over the read-only list boxes its enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            child.GameObject.GetComponentsInChildren(into, includeInactive);
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(into, includeInactive);
         }
     }
 

@@ -7,6 +7,12 @@ public interface ITextMeasurer
 {
     /// <summary>Width in pixels of one line of text at a line height of <paramref name="size"/> pixels.</summary>
     float MeasureWidth(string text, float size, bool bold = false);
+
+    /// <summary>
+    /// Whose widths these are: a recorder hands on those of the measurer it was made with, so
+    /// that lines laid out while one frame was recorded still hold in the next frame's recorder.
+    /// </summary>
+    ITextMeasurer Widths => this;
 }
 
 /// <summary>A stand-in for headless runs: glyphs average a little over half their height.</summary>

@@ -136,6 +136,8 @@ public sealed partial class DrawList : IDrawBackend
 
     public float MeasureWidth(string text, float size, bool bold = false) => measurer.MeasureWidth(text, size, bold);
 
+    public ITextMeasurer Widths => measurer.Widths;
+
     private void Add(in Command c)
     {
         if (Count == commands.Length)

@@ -30,8 +30,10 @@ internal sealed class TextLayoutCache
 
     public float BlockHeight => Lines.Count == 0 ? 0f : FontPx + ((Lines.Count - 1) * FontPx * LineSpacing);
 
-    public void Update(ITextMeasurer m, UIText t, float px, float width, float height)
+    public void Update(ITextMeasurer by, UIText t, float px, float width, float height)
     {
+        // The host records each frame into one of two lists in turn; both measure alike.
+        var m = by.Widths;
         if (ReferenceEquals(text, t.Text) && requestedPx == px && boxWidth == width && boxHeight == height
             && wrap == t.Wrap && shrink == t.ShrinkToFit && bold == t.Bold && ReferenceEquals(measurer, m))
         {
@@ -93,8 +95,11 @@ internal sealed class TextLayoutCache
         {
             return;
         }
-        foreach (var paragraph in text.Split('\n'))
+        // By hand rather than split: a one-line text, a score, is laid out again without a copy.
+        for (var start = 0; ; )
         {
+            var end = text.IndexOf('\n', start);
+            var paragraph = end < 0 ? (start == 0 ? text : text[start..]) : text[start..end];
             var p = paragraph.TrimEnd('\r');
             if (!wrap)
             {
@@ -104,6 +109,11 @@ internal sealed class TextLayoutCache
             {
                 WrapParagraph(p, size, breakWords);
             }
+            if (end < 0)
+            {
+                break;
+            }
+            start = end + 1;
         }
     }
 
