@@ -54,6 +54,9 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
     public bool timeType;
     public bool stepType;
 
+    /// <summary>The display's stars pop as they light, unless the player asked for less motion.</summary>
+    public bool starsPop = true;
+
     // Which kind of goal the type set up: a score to reach, or a count to bring down to 0.
     private bool pointsGoal;
     private bool countGoal;
@@ -89,6 +92,10 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         score = 0;
         SetText(scoreText, score);
         LevelHud.SetProgress(scoreBar, 0f);
+        starsPop = !PrefManager.loadReduceMotion();
+        LevelHud.PlaceStar(scoreBar, star1, StarShare(1));
+        LevelHud.PlaceStar(scoreBar, star2, StarShare(2));
+        LevelHud.PlaceStar(scoreBar, star3, StarShare(3));
         ShowCounter();
         SetText(questText, quest);
 
@@ -217,11 +224,9 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
         score += BoardFeedback.PointsPerGem;
         SetText(scoreText, score);
         LevelHud.SetProgress(scoreBar, maxScore > 0 ? (float)score / maxScore : 1f);
-        var t1 = maxScore / 3;
-        var t2 = maxScore / 2;
-        LightStar(star1, t1, 1);
-        LightStar(star2, t2, 2);
-        LightStar(star3, maxScore, 3);
+        LightStar(star1, StarThreshold(1), 1);
+        LightStar(star2, StarThreshold(2), 2);
+        LightStar(star3, StarThreshold(3), 3);
         ShowGoalMet();
     }
 
@@ -335,6 +340,17 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
             questText.Color = met ? LevelHud.GoalMetColor : Color.White;
         }
     }
+
+    /// <summary>The score that star k (1 to 3) needs to be passed: a third, a half and the whole of the top score.</summary>
+    public int StarThreshold(int k) => k switch
+    {
+        1 => maxScore / 3,
+        2 => maxScore / 2,
+        _ => maxScore,
+    };
+
+    /// <summary>Where star k stands along the score bar; with no top score, evenly spaced.</summary>
+    private float StarShare(int k) => maxScore > 0 ? (float)StarThreshold(k) / maxScore : k / 3f;
 
     private void LightStar(UIImage? star, int threshold, int k)
     {

@@ -87,6 +87,7 @@ public static class LevelScene
     {
         card = GameArt.Get("panel"),
         star = GameArt.Get("star_full"),
+        starSlot = GameArt.Get("star_empty"),
         timeSprite = GameArt.Get("clock"),
         stepSprite = GameArt.Get("moves"),
         collectSprite = GameArt.Get("goal_collect"),

@@ -30,6 +30,38 @@ public class GameControllerTests
         Assert.Equal(3, scene.Gc.aStar);
     }
 
+    /// <summary>Each star stands on the score bar where the fill is when it lights, and pops then unless motion is reduced.</summary>
+    [Theory]
+    [InlineData(700, false)]
+    [InlineData(95, false)]
+    [InlineData(700, true)]
+    public void EachStarStandsOnTheScoreBarWhereItLights(int maxScore, bool reduceMotion)
+    {
+        PrefManager.saveReduceMotion(reduceMotion);
+        var scene = LevelRulesScene.Start(Temp.POINTS_FOR_STEPS, 20, 100, maxScore);
+        PrefManager.saveReduceMotion(false);
+        var fill = scene.Gc.scoreBar!;
+        float FillEnd() => fill.GameObject.ActiveSelf ? fill.AnchoredPosition.X + fill.Size.X : fill.AnchoredPosition.X;
+        foreach (var star in new[] { scene.Gc.star1!, scene.Gc.star2!, scene.Gc.star3! })
+        {
+            var at = star.GameObject.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X;
+            var animator = star.GetComponent<Animator>()!;
+            var before = FillEnd();
+            while (!animator.IsPlaying)
+            {
+                before = FillEnd();
+                scene.Gc.increaseScore();
+            }
+            // The gem that lit it carried the fill past the star; the one before left it short.
+            Assert.True(before <= at + 0.01f && FillEnd() >= at - 0.01f, $"star at {at}, fill {before} then {FillEnd()}");
+            scene.Host.Step(5);
+            Assert.Equal(!reduceMotion, star.GameObject.Visual.Scale > 1.05f);
+            scene.Host.Step(60);
+            Assert.Equal(1f, star.Color.A);
+            Assert.Equal(1f, star.GameObject.Visual.Scale);
+        }
+    }
+
     [Fact]
     public void AStarFollowsTheHighestStarFiredAndALitStarIsLeftAlone()
     {

@@ -23,7 +23,7 @@ public class StringTableTests
         "analytics", "privacy_note", "privacy_none",
         "pause_title", "resume", "keys_help", "pad_help", "hints", "colour_marks",
         "save_disk_full", "save_refused", "save_read_only", "save_other_copy",
-        "cascade_2", "cascade_3", "cascade_4", "hud_moves", "hud_time", "reduce_motion", "to_go",
+        "cascade_2", "cascade_3", "cascade_4", "hud_moves", "hud_time", "hud_score", "reduce_motion", "to_go",
         "time_up", "bonus_score", "need_crystals",
     ];
 
@@ -36,7 +36,7 @@ public class StringTableTests
         "settings", "language", "buy", "watch_ad", "continue", "give_up",
         "ad_label", "ad_reward_earned", "analytics",
         "pause_title", "resume", "hints", "colour_marks",
-        "cascade_2", "cascade_3", "cascade_4", "hud_moves", "hud_time", "reduce_motion", "to_go",
+        "cascade_2", "cascade_3", "cascade_4", "hud_moves", "hud_time", "hud_score", "reduce_motion", "to_go",
     ];
 
     public static TheoryData<string> Languages => [.. StringTables.Found()];
