@@ -42,9 +42,12 @@ internal sealed partial class DesktopHost
             Console.Error.WriteLine($"gemfall: {why}");
             return 1;
         }
-        // The engine and the saved game start while the window system does: it takes a tenth of
-        // a second, and the window waits, hidden, only for the size the player left it at.
-        var boot = Task.Factory.StartNew(Boot, TaskCreationOptions.LongRunning);
+        // The engine, the saved game and the first screen are made while the window system
+        // starts: that takes a fifth of a second, and the window waits, hidden, only for the
+        // size the player left it at.
+        var screen = probe.ScreenSize;
+        var booted = new TaskCompletionSource<Booted>();
+        var firstScreen = Task.Factory.StartNew(() => Boot(screen, booted), TaskCreationOptions.LongRunning);
         WindowEvents.StartLookup();
         // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does,
         // so the window's size is kept; a second one ends the process at once.
@@ -55,7 +58,7 @@ internal sealed partial class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
         probe.Dispose();
-        var (engine, audio, fontsReady, width, height) = boot.GetAwaiter().GetResult();
+        var (engine, audio, fontsReady, width, height, planned) = booted.Task.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
@@ -89,26 +92,22 @@ internal sealed partial class DesktopHost
             ToggleFullscreen();
         }
         viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        engine.Screen.Resize(viewport.Width, viewport.Height);
         DrawOpeningFrame();
         engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
         // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
         WindowIcon.Set();
-        // The first screen's pictures and the sound are made on the other cores while the fonts
-        // load and the scene is put together; started sooner, they slow the window system down.
-        GameSounds.Unheard = audio is null;
-        // The map's picture, the icons and the board are drawn for the window the game opens in;
-        // a window made much larger later shows them a little soft until the next start.
-        MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(viewport.Width, viewport.Height));
-        GameArt.UseScale(viewport.Height / UISystem.ReferenceHeight);
-        prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
+        // The engine is the other thread's until the first screen is up.
+        firstScreen.GetAwaiter().GetResult();
+        if (viewport != planned)
+        {
+            engine.Screen.Resize(viewport.Width, viewport.Height);
+        }
         var fonts = fontsReady.GetAwaiter().GetResult();
         var backend = new RaylibDrawBackend(fonts);
         engine.TextMeasurer = backend;
 
         try
         {
-            StartScenes(engine);
             return Loop(engine, backend, audio, started);
         }
         finally
@@ -131,7 +130,29 @@ internal sealed partial class DesktopHost
         WindowEvents.RequestClose();
     }
 
-    private (Engine Engine, RaylibAudioOutput? Audio, Task<FontSet> Fonts, int Width, int Height) Boot()
+    private readonly record struct Booted(Engine Engine, RaylibAudioOutput? Audio, Task<FontSet> Fonts, int Width, int Height, (int X, int Y, int Width, int Height) Viewport);
+
+    /// <summary>
+    /// Starts the engine and reads the saved game, hands the window its size through
+    /// <paramref name="booted"/>, then puts the first screen together while the window opens.
+    /// </summary>
+    private void Boot((int Width, int Height)? screen, TaskCompletionSource<Booted> booted)
+    {
+        Booted b;
+        try
+        {
+            b = StartEngine(screen);
+        }
+        catch (Exception e)
+        {
+            booted.SetException(e);
+            throw;
+        }
+        booted.SetResult(b);
+        FirstScreen(b);
+    }
+
+    private Booted StartEngine((int Width, int Height)? screen)
     {
         var data = prepareData();
         dataDir = data.WritableDir;
@@ -170,7 +191,30 @@ internal sealed partial class DesktopHost
             return set;
         }, TaskCreationOptions.LongRunning);
         var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
-        return (engine, audio, fonts, width, height);
+
+        // The first screen is put together for the window it will most likely open in: the
+        // size asked for, fitted to the screen (the panels are known only once the window is
+        // up; a window that comes out smaller draws the pictures a little larger than needed).
+        var (w, h) = (width, height);
+        if (screen is { } s)
+        {
+            var fit = GameOptions.FitWindow(width, height, (0, 0, s.Width, s.Height));
+            (w, h) = options.Fullscreen ? s : (fit.Width, fit.Height);
+        }
+        return new Booted(engine, audio, fonts, width, height, GameOptions.Letterbox(w, h));
+    }
+
+    private void FirstScreen(Booted b)
+    {
+        var (engine, audio, view) = (b.Engine, b.Audio, b.Viewport);
+        engine.Screen.Resize(view.Width, view.Height);
+        // The first screen's pictures and the sound are made on the other cores while the
+        // window opens and the scene is put together.
+        GameSounds.Unheard = audio is null;
+        MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(view.Width, view.Height));
+        GameArt.UseScale(view.Height / UISystem.ReferenceHeight);
+        prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
+        GameBoot.Start(engine, options.Level);
     }
 
     /// <summary>
@@ -184,6 +228,4 @@ internal sealed partial class DesktopHost
         Raylib.DrawRectangleGradientV(viewport.X, viewport.Y, viewport.Width, viewport.Height, new RlColor(8, 8, 34, 255), new RlColor(33, 31, 87, 255));
         Raylib.EndDrawing();
     }
-
-    private void StartScenes(Engine engine) => GameBoot.Start(engine, options.Level);
 }

@@ -17,6 +17,9 @@ internal sealed unsafe class DisplayProbe : IDisposable
     /// <summary>Why no window can be opened, or null.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>The X screen's size in pixels, or null where it is not known (not X, no display).</summary>
+    public (int Width, int Height)? ScreenSize { get; private set; }
+
     public DisplayProbe()
     {
         if (!OperatingSystem.IsLinux())
@@ -49,6 +52,19 @@ internal sealed unsafe class DisplayProbe : IDisposable
         {
             Problem = $"cannot open the display {name}";
             Dispose();
+            return;
+        }
+        if (NativeLibrary.TryGetExport(library, "XDefaultScreen", out var screen)
+            && NativeLibrary.TryGetExport(library, "XDisplayWidth", out var width)
+            && NativeLibrary.TryGetExport(library, "XDisplayHeight", out var height))
+        {
+            var n = ((delegate* unmanaged[Cdecl]<nint, int>)screen)(display);
+            var w = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, n);
+            var h = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, n);
+            if (w > 0 && h > 0)
+            {
+                ScreenSize = (w, h);
+            }
         }
     }
 
