@@ -113,9 +113,30 @@ public static class BoardTemplates
     private static readonly AnimationClip LandClip = new("gemLand", 0.2f, (go, t) =>
     {
         var b = Bounce(t);
-        go.Visual.Offset = new Vector2(0f, b * 0.09f);
-        go.Visual.Stretch = new Vector2(1f - (b * 0.14f), 1f + (b * 0.14f));
+        var stretch = new Vector2(1f - (b * 0.14f), 1f + (b * 0.14f));
+        go.Visual.Stretch = stretch;
+        go.Visual.Offset = InsideFrame(go.Transform.Position, new Vector2(0f, b * 0.09f), stretch);
     });
+
+    /// <summary>
+    /// The offset that keeps a squashed gem's body inside the board's frame: at rest the body
+    /// just meets the frame's inner edge, so in the outer columns and the bottom row the gem
+    /// squashes against the frame instead of into it.
+    /// </summary>
+    private static Vector2 InsideFrame(Vector3 at, Vector2 offset, Vector2 stretch)
+    {
+        // Unsquashed, the gem is where it was drawn to be (rounding must not nudge it off its cell at rest).
+        if (Temp.curCol < 1 || stretch == Vector2.One)
+        {
+            return offset;
+        }
+        var body = Art.GemArt.Radius / Art.GemArt.Size;
+        var edge = 0.5f - Art.BoardArt.Frame;
+        var left = 1f - edge + (body * stretch.X);
+        var right = MathF.Max(left, Temp.curCol + edge - (body * stretch.X));
+        var floor = 1f - edge + (body * stretch.Y);
+        return new Vector2(Math.Clamp(at.X + offset.X, left, right) - at.X, MathF.Max(at.Y + offset.Y, floor) - at.Y);
+    }
 
     private static readonly AnimationClip SettleClip = new("gemSettle", 0.14f, (go, t) =>
         go.Visual.Offset = new Vector2(0f, Bounce(t) * 0.04f));

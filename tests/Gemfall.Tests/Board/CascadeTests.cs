@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gemfall.Game;
+using Gemfall.Game.Art;
 using Gemfall.Platform;
 
 namespace Gemfall.Tests.Board;
@@ -51,6 +52,38 @@ public class CascadeTests
         var m = SceneDrawer.DrawMatrix(gem, out _);
         Assert.Equal(1.2f * gem.LossyScale.X, m.M11, 4);
         Assert.Equal(0.8f * gem.LossyScale.Y, m.M22, 4);
+    }
+
+    /// <summary>A landing's squash keeps the gem's body inside the board's frame, at the sides and the bottom too.</summary>
+    [Theory]
+    [InlineData(7, 1)]
+    [InlineData(1, 1)]
+    [InlineData(7, 4)]
+    [InlineData(1, 5)]
+    [InlineData(4, 1)]
+    public void ALandingGemStaysInsideTheFrame(int c, int r)
+    {
+        var f = new BoardFixture(MoveTests.Quiet());
+        f.Host.Step();
+        var gem = f.At(c, r)!;
+        var body = GemArt.Radius / GemArt.Size;
+        var inner = 0.5f - BoardArt.Frame;
+        var widest = 0f;
+        gem.GetComponent<Animator>()!.SetTrigger("gemLand");
+        for (var i = 0; i < 20; i++)
+        {
+            f.Host.Step();
+            var m = SceneDrawer.DrawMatrix(gem.Transform, out _);
+            var left = Vector2.Transform(new Vector2(-body, 0f), m).X;
+            var right = Vector2.Transform(new Vector2(body, 0f), m).X;
+            var bottom = Vector2.Transform(new Vector2(0f, -body), m).Y;
+            widest = MathF.Max(widest, gem.GameObject.Visual.Stretch.X);
+            Assert.InRange(left, 1f - inner - 0.001f, 7f + inner);
+            Assert.InRange(right, 1f - inner, 7f + inner + 0.001f);
+            Assert.True(bottom >= 1f - inner - 0.001f, $"the bottom at {bottom}");
+        }
+        Assert.True(widest > 1.05f, "the landing did not squash");
+        Assert.True(gem.GameObject.Visual.IsIdentity);
     }
 
     [Fact]
