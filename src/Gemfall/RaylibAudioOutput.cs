@@ -19,11 +19,14 @@ internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposab
     /// <summary>Seconds of silence before the device is closed: a run of effects keeps it open.</summary>
     private const double RestAfter = 1.5;
 
-    /// <summary>Music is fed about half a second at a time, so the game need wake only a few times a second for it.</summary>
+    /// <summary>A stream's buffer is two halves of this many frames: the music's 22,050 a second make each half about a second long.</summary>
     private const int MusicBufferFrames = 24000;
 
-    /// <summary>How often a playing music stream must be fed: within a half-buffer.</summary>
-    public const double FeedInterval = 0.2;
+    /// <summary>
+    /// How often a playing music stream is fed: a half played out must be refilled before the
+    /// other half ends, so this leaves the rest of a second for a slow frame.
+    /// </summary>
+    public const double FeedInterval = 0.5;
 
     /// <summary>
     /// The sound server's buffer for the game's stream, in milliseconds. For effects alone it is
