@@ -14,7 +14,8 @@ namespace Gemfall.Desktop;
 internal sealed unsafe class FrameCanvas : IDisposable
 {
     private readonly DrawList last;
-    private readonly List<Rect> regions = [];
+    // Room for the regions of a busy frame before they are merged, so that it never grows mid-play.
+    private readonly List<Rect> regions = new(64);
     private uint framebuffer;
     private Texture2D picture;
     private bool holdsLast;

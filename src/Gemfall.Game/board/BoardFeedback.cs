@@ -176,8 +176,22 @@ public sealed class BoardFeedback : Behaviour
             _ => "cascade_4",
         };
         var word = Lang.instance?.getString(key) ?? "";
-        return word.Length == 0 ? $"x{chain}" : $"{word} x{chain}";
+        // Kept per length of chain, made again only when the language gives another word.
+        if (chain >= 0 && chain < CalloutTexts.Length && CalloutTexts[chain] is { } known && ReferenceEquals(known.Word, word))
+        {
+            return known.Text;
+        }
+        var text = word.Length == 0 ? $"x{chain}" : $"{word} x{chain}";
+        if (chain >= 0 && chain < CalloutTexts.Length)
+        {
+            CalloutTexts[chain] = new CalloutEntry(word, text);
+        }
+        return text;
     }
+
+    private sealed record CalloutEntry(string Word, string Text);
+
+    private static readonly CalloutEntry?[] CalloutTexts = new CalloutEntry?[16];
 
     /// <summary>Moves one group of touching cells from <see cref="left"/> into <see cref="group"/>.</summary>
     private void TakeGroup()

@@ -162,6 +162,8 @@ public sealed partial class BoardManager : Behaviour
     {
         boardHolder = Engine.CreateObject("Board");
         gemsHolder = Engine.CreateObject("Gems");
+        // Replacements start up to twice the board's height above it, and come down through all of it.
+        Physics.Reserve(Vector2.Zero, new Vector2(columns + 1, (4 * rows) + 2));
         for (var c = 1; c <= columns; c++)
         {
             for (var r = 1; r <= rows; r++)

@@ -35,10 +35,13 @@ public sealed partial class BoardManager
                 }
             }
         }
-        if (AnyOnTheWay() || MoveFinder.FindMove(grid, columns, rows) is not null)
-        {
-            return false;
-        }
+        return !AnyOnTheWay() && MoveFinder.FindMove(grid, columns, rows) is null && Deal(grid);
+    }
+
+    // Apart from the test above: the lambdas here capture locals, whose closure would be made on
+    // every call of the method that declares them, stuck or not.
+    private bool Deal(string?[,] grid)
+    {
         var cells = new List<(int C, int R, string Tag)>();
         for (var c = 1; c <= columns; c++)
         {

@@ -147,13 +147,29 @@ public abstract class MovingObject : Behaviour
         return false;
     }
 
-    public Routine SmoothMovement(GameObject hit) => StartRoutine(SwapRoutine(hit));
+    public Routine SmoothMovement(GameObject hit) => (swap.Idle ? swap : new Swap(this)).Begin(hit);
 
-    public Routine FailMovement(Vector2 start, Vector2 end) => StartRoutine(BounceRoutine(start, end));
+    public Routine FailMovement(Vector2 start, Vector2 end) => (bounce.Idle ? bounce : new Glide(this, true)).Begin(start, end);
 
-    public Routine FailMovementEnd(Vector2 start, Vector2 end) => StartRoutine(ReturnRoutine(end));
+    public Routine FailMovementEnd(Vector2 start, Vector2 end) => (back.Idle ? back : new Glide(this, false)).Begin(start, end);
 
-    public Routine SmoothMovementDown(Vector2 end) => StartRoutine(FallRoutine(end));
+    /// <summary>Starts a fall of one cell (or on, while the cells below stay free) toward <paramref name="end"/>.</summary>
+    public Routine SmoothMovementDown(Vector2 end) => (fall.Idle ? fall : new Fall(this)).Begin(end);
+
+    // A gem moves again and again in a cascade: each kind of movement is made once, with the
+    // gem, and run anew. Only one begun while the last of its kind is still under way gets its own.
+    private readonly Swap swap;
+    private readonly Glide bounce;
+    private readonly Glide back;
+    private readonly Fall fall;
+
+    protected MovingObject()
+    {
+        swap = new Swap(this);
+        bounce = new Glide(this, true);
+        back = new Glide(this, false);
+        fall = new Fall(this);
+    }
 
     /// <summary>Moves a point toward a target by at most s, landing exactly on it.</summary>
     public static Vector2 StepToward(Vector2 p, Vector2 target, float s)
@@ -172,102 +188,217 @@ public abstract class MovingObject : Behaviour
         }
     }
 
-    private IEnumerator<Wait> SwapRoutine(GameObject hit)
+    /// <summary>One movement of the object, written out as the steps of a routine so that it can be run again.</summary>
+    private abstract class Steps(MovingObject body) : IEnumerator<Wait>
     {
-        moving = true;
-        var hp = hit.Transform.Position;
-        var endHit = Position2D;
-        var endSelf = new Vector2(hp.X, hp.Y);
-        var sqrRemainingDistance = (endSelf - endHit).LengthSquared();
-        var partnerBody = hit.GetComponent<Rigidbody2D>();
-        while (sqrRemainingDistance > Epsilon)
+        private readonly Routine routine = Routine.Stopped(body);
+
+        private bool begun;
+
+        protected MovingObject Body { get; } = body;
+
+        /// <summary>Squared distance still to go, toward the movement's target.</summary>
+        protected float Remaining { get; set; }
+
+        public bool Idle => !routine.IsRunning;
+
+        public Wait Current => Wait.NextFrame;
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
         {
-            var s = inverseMoveTime / 10f * Time.DeltaTime;
-            rb2D!.MovePosition(StepToward(rb2D.Position, endSelf, s));
-            if (partnerBody is not null && !hit.IsDestroyed)
+            if (!begun)
             {
-                partnerBody.MovePosition(StepToward(partnerBody.Position, endHit, s));
+                begun = true;
+                First();
             }
-            sqrRemainingDistance = (Position2D - endSelf).LengthSquared();
-            yield return Wait.NextFrame;
+            return Next();
         }
-        boxCollider!.Enabled = true;
-        if (hit.GetComponent<Collider2D>() is { } partnerCollider)
+
+        /// <summary>What the movement does as it starts, within the call that starts it.</summary>
+        protected abstract void First();
+
+        /// <summary>One step; false once the movement is over.</summary>
+        protected abstract bool Next();
+
+        public void Reset()
         {
-            partnerCollider.Enabled = true;
         }
-        moving = false;
-        AfterMove();
+
+        public void Dispose()
+        {
+        }
+
+        /// <summary>Runs the steps on their routine; the first runs now.</summary>
+        protected Routine Run()
+        {
+            begun = false;
+            Body.Engine.Routines.Restart(routine, this);
+            return routine;
+        }
     }
 
-    private IEnumerator<Wait> BounceRoutine(Vector2 start, Vector2 end)
+    /// <summary>The exchange with a neighbour: both bodies move, then the board looks for lines.</summary>
+    private sealed class Swap(MovingObject body) : Steps(body)
     {
-        moving = true;
-        var sqrRemainingDistance = (Position2D - end).LengthSquared();
-        while (sqrRemainingDistance > Epsilon)
+        private GameObject? hit;
+        private Rigidbody2D? partnerBody;
+        private Vector2 endHit;
+        private Vector2 endSelf;
+
+        public Routine Begin(GameObject with)
         {
-            var s = inverseMoveTime / 10f * Time.DeltaTime;
-            rb2D!.MovePosition(StepToward(rb2D.Position, end, s));
-            sqrRemainingDistance = (Position2D - end).LengthSquared();
-            yield return Wait.NextFrame;
+            hit = with;
+            return Run();
         }
-        FailMovementEnd(Position2D, start);
+
+        protected override void First()
+        {
+            Body.moving = true;
+            var hp = hit!.Transform.Position;
+            endHit = Body.Position2D;
+            endSelf = new Vector2(hp.X, hp.Y);
+            Remaining = (endSelf - endHit).LengthSquared();
+            partnerBody = hit.GetComponent<Rigidbody2D>();
+        }
+
+        protected override bool Next()
+        {
+            var o = Body;
+            var partner = hit!;
+            if (Remaining > Epsilon)
+            {
+                var s = o.inverseMoveTime / 10f * o.Time.DeltaTime;
+                o.rb2D!.MovePosition(StepToward(o.rb2D.Position, endSelf, s));
+                if (partnerBody is not null && !partner.IsDestroyed)
+                {
+                    partnerBody.MovePosition(StepToward(partnerBody.Position, endHit, s));
+                }
+                Remaining = (o.Position2D - endSelf).LengthSquared();
+                return true;
+            }
+            o.boxCollider!.Enabled = true;
+            if (partner.GetComponent<Collider2D>() is { } partnerCollider)
+            {
+                partnerCollider.Enabled = true;
+            }
+            o.moving = false;
+            hit = null;
+            partnerBody = null;
+            o.AfterMove();
+            return false;
+        }
     }
 
-    private IEnumerator<Wait> ReturnRoutine(Vector2 end)
+    /// <summary>A quarter cell toward a refused neighbour and, as the second glide, back.</summary>
+    private sealed class Glide(MovingObject body, bool outward) : Steps(body)
     {
-        var sqrRemainingDistance = (Position2D - end).LengthSquared();
-        while (sqrRemainingDistance > Epsilon)
+        private Vector2 start;
+        private Vector2 end;
+
+        public Routine Begin(Vector2 from, Vector2 to)
         {
-            var s = inverseMoveTime / 10f * Time.DeltaTime;
-            rb2D!.MovePosition(StepToward(rb2D.Position, end, s));
-            sqrRemainingDistance = (Position2D - end).LengthSquared();
-            yield return Wait.NextFrame;
+            start = from;
+            end = to;
+            return Run();
         }
-        inverseMoveTime = 1f / moveTime;
-        moving = false;
+
+        protected override void First()
+        {
+            if (outward)
+            {
+                Body.moving = true;
+            }
+            Remaining = (Body.Position2D - end).LengthSquared();
+        }
+
+        protected override bool Next()
+        {
+            var o = Body;
+            if (Remaining > Epsilon)
+            {
+                var s = o.inverseMoveTime / 10f * o.Time.DeltaTime;
+                o.rb2D!.MovePosition(StepToward(o.rb2D.Position, end, s));
+                Remaining = (o.Position2D - end).LengthSquared();
+                return true;
+            }
+            if (outward)
+            {
+                o.FailMovementEnd(o.Position2D, start);
+            }
+            else
+            {
+                o.inverseMoveTime = 1f / o.moveTime;
+                o.moving = false;
+            }
+            return false;
+        }
     }
 
-    private IEnumerator<Wait> FallRoutine(Vector2 end)
+    /// <summary>
+    /// The fall, cell after cell: each step moves the body toward the cell, and on arrival it
+    /// goes straight on into a free cell below, keeping its speed, or comes to rest.
+    /// </summary>
+    private sealed class Fall(MovingObject body) : Steps(body)
     {
-        moving = true;
-        Temp.listenMove = true;
-        if (fallSpeed <= 0f)
+        private Vector2 end;
+
+        public Routine Begin(Vector2 target)
         {
-            fallSpeed = FallStartSpeed;
+            end = target;
+            return Run();
         }
-        while (true)
+
+        protected override void First()
         {
-            var sqrRemainingDistance = (Position2D - end).LengthSquared();
-            while (sqrRemainingDistance > Epsilon)
+            Body.moving = true;
+            Temp.listenMove = true;
+            if (Body.fallSpeed <= 0f)
             {
-                fallSpeed = MathF.Min(FallMaxSpeed, fallSpeed + (FallGravity * Time.DeltaTime));
-                rb2D!.MovePosition(StepToward(rb2D.Position, end, fallSpeed * Time.DeltaTime));
-                sqrRemainingDistance = (Position2D - end).LengthSquared();
-                yield return Wait.NextFrame;
+                Body.fallSpeed = FallStartSpeed;
             }
-            // Straight on into a free cell below, the same test the fall trigger makes, so that a
-            // long fall keeps its speed instead of stopping a frame at every cell.
-            if (!MayKeepFalling || boxCollider is null)
-            {
-                break;
-            }
-            var below = end - Vector2.UnitY;
-            boxCollider.Enabled = false;
-            var hit = Physics.Linecast(end, below, blockingLayer);
-            if (hit.Hit || below.Y < 1f)
-            {
-                boxCollider.Enabled = true;
-                break;
-            }
-            end = below;
+            Remaining = (Body.Position2D - end).LengthSquared();
         }
-        moving = false;
-        if (boxCollider is not null && !downIsClean())
+
+        protected override bool Next()
         {
-            var speed = fallSpeed;
-            fallSpeed = 0f;
-            Landed(speed);
+            var o = Body;
+            while (true)
+            {
+                if (Remaining > Epsilon)
+                {
+                    var dt = o.Time.DeltaTime;
+                    o.fallSpeed = MathF.Min(FallMaxSpeed, o.fallSpeed + (FallGravity * dt));
+                    o.rb2D!.MovePosition(StepToward(o.rb2D.Position, end, o.fallSpeed * dt));
+                    Remaining = (o.Position2D - end).LengthSquared();
+                    return true;
+                }
+                // Straight on into a free cell below, the same test the fall trigger makes, so that a
+                // long fall keeps its speed instead of stopping a frame at every cell.
+                if (!o.MayKeepFalling || o.boxCollider is null)
+                {
+                    break;
+                }
+                var below = end - Vector2.UnitY;
+                o.boxCollider.Enabled = false;
+                var hit = o.Physics.Linecast(end, below, o.blockingLayer);
+                if (hit.Hit || below.Y < 1f)
+                {
+                    o.boxCollider.Enabled = true;
+                    break;
+                }
+                end = below;
+                Remaining = (o.Position2D - end).LengthSquared();
+            }
+            o.moving = false;
+            if (o.boxCollider is not null && !o.downIsClean())
+            {
+                var speed = o.fallSpeed;
+                o.fallSpeed = 0f;
+                o.Landed(speed);
+            }
+            return false;
         }
     }
 }

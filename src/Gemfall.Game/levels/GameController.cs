@@ -89,6 +89,9 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
         aStar = 0;
         loadSettingsLevel();
+        // The texts of the counts and of every score up to twice the top one, made before play.
+        NumberText.Prepare(Math.Max(quest, (int)counter));
+        NumberText.Prepare(2 * Math.Max(maxScore, quest), BoardFeedback.PointsPerGem);
         score = 0;
         SetText(scoreText, score);
         LevelHud.SetProgress(scoreBar, 0f);
@@ -400,7 +403,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
             return;
         }
         shownCounter = shown;
-        Cards.SetText(counterText, shown.ToString(CultureInfo.InvariantCulture));
+        Cards.SetText(counterText, NumberText.Of(shown));
         if (counterText is not null)
         {
             var last = (timeType && shown <= LevelHud.WarningSeconds) || (stepType && shown <= LevelHud.WarningMoves);
@@ -410,7 +413,7 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
     private long shownCounter = -1;
 
-    private static void SetText(UIText? text, int value) => Cards.SetText(text, value.ToString(CultureInfo.InvariantCulture));
+    private static void SetText(UIText? text, int value) => Cards.SetText(text, NumberText.Of(value));
 
     private static void SetIcon(UIImage? icon, Sprite? sprite, Color? color)
     {

@@ -76,7 +76,7 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
-    public List<AudioClip> History { get; } = [];
+    public List<AudioClip> History { get; } = new(HistoryLength);
 
     public float Volume
     {

@@ -29,13 +29,24 @@ public sealed class Routine
     }
 
     public Behaviour Owner { get; }
-    internal IEnumerator<Wait> Body { get; }
+    internal IEnumerator<Wait> Body { get; set; }
+
+    /// <summary>In the scheduler's list: a routine restarted before the list was swept must not be added twice.</summary>
+    internal bool Listed { get; set; }
     internal long ResumeFrame { get; set; }
     internal double ResumeTime { get; set; }
     internal bool WaitsForTime { get; set; }
     public bool IsRunning { get; internal set; } = true;
 
     public void Stop() => IsRunning = false;
+
+    /// <summary>
+    /// A routine that has not run, for an owner to keep and run with <see cref="RoutineScheduler.Restart"/>
+    /// whenever it needs it: made with its owner, it costs nothing each time it runs.
+    /// </summary>
+    public static Routine Stopped(Behaviour owner) => new(owner, Nothing) { IsRunning = false };
+
+    private static readonly IEnumerator<Wait> Nothing = Enumerable.Empty<Wait>().GetEnumerator();
 }
 
 /// <summary>Schedules routines; owned by the engine, resumed in the frame's routine phase.</summary>
@@ -99,9 +110,34 @@ public sealed class RoutineScheduler
             r.IsRunning = false;
             return r;
         }
+        r.Listed = true;
         running.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Runs a routine that has ended again, with another body, as <see cref="Start"/> would run
+    /// a new one: an owner that moves often keeps one routine and one body and allocates nothing.
+    /// </summary>
+    public void Restart(Routine routine, IEnumerator<Wait> body)
+    {
+        if (routine.IsRunning)
+        {
+            throw new InvalidOperationException("A running routine cannot be restarted.");
+        }
+        routine.Body = body;
+        if (!Alive(routine))
+        {
+            return;
+        }
+        routine.IsRunning = true;
+        if (!routine.Listed)
+        {
+            routine.Listed = true;
+            running.Add(routine);
+        }
+        Advance(routine);
     }
 
     public void StopAll(Behaviour owner)
@@ -136,7 +172,7 @@ public sealed class RoutineScheduler
                 Advance(r);
             }
         }
-        running.RemoveAll(r => !r.IsRunning);
+        running.RemoveAll(Unlist);
     }
 
     /// <summary>Drops routines whose object is gone; called after the frame's destructions.</summary>
@@ -149,8 +185,18 @@ public sealed class RoutineScheduler
                 r.IsRunning = false;
             }
         }
-        running.RemoveAll(r => !r.IsRunning);
+        running.RemoveAll(Unlist);
     }
+
+    private static readonly Predicate<Routine> Unlist = static r =>
+    {
+        if (r.IsRunning)
+        {
+            return false;
+        }
+        r.Listed = false;
+        return true;
+    };
 
     private static bool Alive(Routine r) => !r.Owner.IsDestroyed && !r.Owner.GameObject.IsDestroyed;
 

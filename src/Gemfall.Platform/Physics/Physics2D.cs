@@ -32,6 +32,26 @@ public sealed class Physics2D
 
     internal IReadOnlyList<Collider2D> AllColliders => all;
 
+    /// <summary>
+    /// Makes the grid's cells over an area now. A collider that moves into a cell no collider
+    /// reached before files itself under a new list there; where objects keep moving through
+    /// new ground (gems coming in from high above a board), a frame would pay for that.
+    /// </summary>
+    public void Reserve(Vector2 min, Vector2 max)
+    {
+        for (var x = Cell(min.X); x <= Cell(max.X); x++)
+        {
+            for (var y = Cell(min.Y); y <= Cell(max.Y); y++)
+            {
+                var k = Key(x, y);
+                if (!cells.ContainsKey(k))
+                {
+                    cells[k] = new List<Collider2D>(4);
+                }
+            }
+        }
+    }
+
     /// <summary>The enabled collider of an active object on the mask that contains the point.</summary>
     public Collider2D? OverlapPoint(Vector2 p, int layerMask = Layers.AllMask)
     {

@@ -118,4 +118,29 @@ public class RoutineTests
             throw new InvalidOperationException("bad step");
         }
     }
+
+    [Fact]
+    public void AnEndedRoutineRestartedFromAnotherRoutineInTheSameFrameRunsOnceAFrame()
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        var trace = new List<string>();
+        var p = e.CreateObject("o").AddProbe(trace, "p");
+        var kept = p.StartRoutine(Steps(e, trace, Wait.NextFrame));
+        // Runs after the kept one each frame: frame 1 sees it end and brings it back at once,
+        // before the scheduler has swept its list.
+        p.StartRoutine(Restarter());
+        Assert.Throws<InvalidOperationException>(() => e.Routines.Restart(kept, Steps(e, trace)));
+
+        host.Step(3);
+
+        Assert.Equal(["step0@0", "p:start@1", "p:update@1", "step1@1", "step0@1", "p:update@2", "step1@2", "p:update@3"], trace);
+        Assert.False(kept.IsRunning);
+
+        IEnumerator<Wait> Restarter()
+        {
+            yield return Wait.NextFrame;
+            e.Routines.Restart(kept, Steps(e, trace, Wait.NextFrame));
+        }
+    }
 }
