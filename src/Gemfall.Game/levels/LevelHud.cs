@@ -32,7 +32,7 @@ public static class LevelHud
     public const float DimStarAlpha = 0.25f;
 
     /// <summary>The same for a star with its slot drawn behind it, which shows the place.</summary>
-    public const float SlotStarAlpha = 0.05f;
+    public const float SlotStarAlpha = 0.14f;
 
     public const float StarPopSeconds = 0.45f;
 
