@@ -22,7 +22,7 @@ namespace Gemfall.Game;
 /// buttons: "pause", "play", "restart", "arrow_back", "close", "settings", "shop", "check".
 /// Interface, nine-slice (<see cref="Sprite.Border"/> set): "card", "button_gold",
 /// "button_plain", "pill", "banner", "bar_fill" (progress inside a pill); and "button_round" (stretched
-/// whole), "white", the win card's "ribbon" and "rays", and the map's "marker" and "halo".
+/// whole), "white", the win card's "ribbon" and "rays", the cascade callout's "burst", and the map's "marker" and "halo".
 /// </para>
 /// </summary>
 public static class GameArt
@@ -202,6 +202,7 @@ public static class GameArt
         yield return new("white", UiArt.White);
         yield return new("ribbon", UiArt.Ribbon);
         yield return new("rays", UiArt.Rays);
+        yield return new("burst", UiArt.Burst);
         yield return new("marker", UiArt.Marker);
         yield return new("halo", UiArt.Halo);
         yield return new("spark", () => new Sprite("spark", BoardArt.Spark(), 256f));

@@ -158,6 +158,37 @@ internal static class UiArt
         return new Sprite("rays", r.ToImage(), 100f);
     }
 
+    /// <summary>
+    /// A burst of spikes behind a cascade's callout, wider than high: pale gold at its heart,
+    /// orange toward the tips, inside a dark rim, so light text with a dark rim reads on it.
+    /// </summary>
+    public static Sprite Burst()
+    {
+        const int w = 512;
+        const int h = 256;
+        const int spikes = 18;
+        var r = new Raster(w, h, 1f, Vector2.Zero);
+        var heart = Shading.Hex("#fff2a8");
+        var tips = Shading.Hex("#ff7a12");
+        var rim = Shading.Hex("#5a1000");
+        // One pixel across the short side, in the shape's units.
+        const float px = 2f / h;
+        r.Wash(p =>
+        {
+            var q = new Vector2((p.X - (w / 2f)) / (w / 2f), (p.Y - (h / 2f)) / (h / 2f));
+            var rho = q.Length();
+            var turn = MathF.Atan2(q.Y, q.X) * spikes / MathF.Tau;
+            // 0 on a spike's tip, 1 half way to the next.
+            var between = MathF.Abs(turn - MathF.Round(turn)) * 2f;
+            var edge = float.Lerp(0.98f, 0.7f, between);
+            var alpha = Math.Clamp(0.5f - ((rho - edge) / (px * 1.5f)), 0f, 1f);
+            var body = Shading.Mix(heart, tips, Sdf.SmoothStep(0.15f, edge, rho));
+            var colour = Shading.Mix(body, rim, Sdf.SmoothStep(edge - (px * 9f), edge - (px * 5f), rho));
+            return new Vector4(colour, alpha);
+        });
+        return new Sprite("burst", r.ToImage(), 100f);
+    }
+
     /// <summary>The map's "you are here" pin: a gold head holding a star, pointing down at the level.</summary>
     public static Sprite Marker()
     {

@@ -13,6 +13,12 @@ public sealed class BoardFeedback : Behaviour
     public const int PoolSize = 10;
     public const float RiseSeconds = 0.75f;
     public const float CalloutSeconds = 1.1f;
+    private const float BurstHeight = 2.1f;
+
+    // The callout's line height, and the widest its words may be, in cells.
+    private const float CalloutSize = 0.8f;
+    private const float CalloutWidth = 5.4f;
+    private const float PointsSize = 0.62f;
 
     /// <summary>Points a gem is worth; the rules add the same for each one.</summary>
     public const int PointsPerGem = 10;
@@ -35,6 +41,7 @@ public sealed class BoardFeedback : Behaviour
     public Animator? goalIcon;
     private GameController? rules;
     private TextLabel? callout;
+    private SpriteRenderer? burst;
     private Animator? calloutAnimator;
     private int next;
 
@@ -46,7 +53,8 @@ public sealed class BoardFeedback : Behaviour
         for (var i = 0; i < PoolSize; i++)
         {
             var go = Engine.CreateObject("points");
-            labels[i] = go.AddComponent(new TextLabel { Size = 0.6f, SortingOrder = BoardTemplates.GemOrder + 20, Outline = 0.1f, OutlineColor = new Color(0.15f, 0.05f, 0.25f, 0.9f) });
+            // Above the callout's burst, so a cascade's points still read over it.
+            labels[i] = go.AddComponent(new TextLabel { Size = PointsSize, SortingOrder = BoardTemplates.GemOrder + 22, Outline = 0.12f, OutlineColor = new Color(0.2f, 0.04f, 0.22f, 0.95f), Shadow = new Color(0.05f, 0f, 0.1f, 0.5f) });
             animators[i] = go.AddComponent<Animator>().On("rise", RiseClip);
             go.SetActive(false);
         }
@@ -60,7 +68,17 @@ public sealed class BoardFeedback : Behaviour
             go.SetActive(false);
         }
         var c = Engine.CreateObject("cascade");
-        callout = c.AddComponent(new TextLabel { Size = 0.8f, SortingOrder = BoardTemplates.GemOrder + 21, Color = new Color(1f, 0.86f, 0.3f), Outline = 0.09f, OutlineColor = new Color(0.35f, 0.08f, 0.02f, 0.95f) });
+        callout = c.AddComponent(new TextLabel
+        {
+            Size = CalloutSize,
+            SortingOrder = BoardTemplates.GemOrder + 21,
+            Color = new Color(1f, 0.88f, 0.4f),
+            Shine = Color.White,
+            Outline = 0.13f,
+            OutlineColor = new Color(0.42f, 0.06f, 0.1f, 1f),
+            Shadow = new Color(0.3f, 0.03f, 0.06f, 0.95f),
+        });
+        burst = Engine.CreateObject("burst", c).AddComponent(new SpriteRenderer { Sprite = GameArt.Get("burst"), SortingOrder = BoardTemplates.GemOrder + 20, Size = new Vector2(4f, BurstHeight) });
         calloutAnimator = c.AddComponent<Animator>().On("callout", CalloutClip);
         c.SetActive(false);
     }
@@ -95,6 +113,7 @@ public sealed class BoardFeedback : Behaviour
         if (Chain >= 2 && callout is not null)
         {
             callout.Text = CalloutText(Chain);
+            FitCallout(callout, burst!, Engine.TextMeasurer);
             callout.GameObject.Transform.Position = new Vector3(centre, 0f);
             callout.GameObject.SetActive(true);
             calloutAnimator!.SetTrigger("callout");
@@ -166,6 +185,18 @@ public sealed class BoardFeedback : Behaviour
         }
     });
 
+    /// <summary>
+    /// Sizes the callout to its words in this language: long words are set smaller, so that
+    /// they stay within the board, and the burst reaches past them at both ends.
+    /// </summary>
+    public static void FitCallout(TextLabel words, SpriteRenderer burst, ITextMeasurer measure)
+    {
+        const float probe = 100f;
+        var width = measure.MeasureWidth(words.Text, probe, words.Bold) / probe;
+        words.Size = CalloutSize * MathF.Min(1f, CalloutWidth / MathF.Max(0.01f, width * CalloutSize));
+        burst.Size = new Vector2(MathF.Max(BurstHeight * 1.6f, (width * words.Size) + 1.3f), BurstHeight);
+    }
+
     /// <summary>The callout's words: the chain's length in the current language.</summary>
     public static string CalloutText(int chain)
     {
@@ -219,7 +250,11 @@ public sealed class BoardFeedback : Behaviour
         next = (next + 1) % PoolSize;
         var label = labels[i];
         label.Text = PointsText(points);
-        label.Color = points >= 5 * PointsPerGem ? new Color(1f, 0.85f, 0.35f) : Color.White;
+        // A group of five and more in deeper gold and bigger; both lit from above.
+        var big = points >= 5 * PointsPerGem;
+        label.Color = big ? new Color(1f, 0.68f, 0.16f) : new Color(1f, 0.86f, 0.36f);
+        label.Shine = big ? new Color(1f, 0.93f, 0.55f) : new Color(1f, 0.98f, 0.85f);
+        label.Size = big ? PointsSize * 1.3f : PointsSize;
         label.GameObject.Transform.Position = new Vector3(at, 0f);
         label.GameObject.SetActive(true);
         animators[i].SetTrigger("rise");
@@ -235,10 +270,16 @@ public sealed class BoardFeedback : Behaviour
         return $"+{points}";
     }
 
+    /// <summary>The points pop out past their size, settle, rise and fade.</summary>
     private static readonly AnimationClip RiseClip = new("rise", RiseSeconds, (go, t) =>
     {
         go.Visual.Offset = new Vector2(0f, 0.7f * AnimationClip.Evaluate(Ease.OutQuad, t));
-        go.Visual.Scale = t < 0.15f ? 0.6f + (0.4f * AnimationClip.Evaluate(Ease.OutBack, t / 0.15f)) : 1f;
+        go.Visual.Scale = t switch
+        {
+            < 0.12f => float.Lerp(0.4f, 1.3f, AnimationClip.Evaluate(Ease.OutQuad, t / 0.12f)),
+            < 0.26f => float.Lerp(1.3f, 1f, AnimationClip.Evaluate(Ease.InOutSine, (t - 0.12f) / 0.14f)),
+            _ => 1f,
+        };
         go.Visual.Alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
         if (t >= 1f)
         {
@@ -246,9 +287,14 @@ public sealed class BoardFeedback : Behaviour
         }
     });
 
+    /// <summary>The callout bursts out over its words, rocks a little as it rises, and fades.</summary>
     private static readonly AnimationClip CalloutClip = new("callout", CalloutSeconds, (go, t) =>
     {
         go.Visual.Scale = t < 0.25f ? 0.3f + (0.7f * AnimationClip.Evaluate(Ease.OutBack, t / 0.25f)) : 1f;
+        if (go.Transform.ChildCount > 0)
+        {
+            go.Transform.GetChild(0).GameObject.Visual.Rotation = t >= 1f ? 0f : 4f * MathF.Sin(MathF.Tau * 1.5f * t);
+        }
         go.Visual.Offset = new Vector2(0f, 0.3f * t);
         go.Visual.Alpha = t < 0.7f ? 1f : 1f - ((t - 0.7f) / 0.3f);
         if (t >= 1f)

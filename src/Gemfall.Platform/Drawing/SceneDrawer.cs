@@ -8,6 +8,9 @@ namespace Gemfall.Platform;
 /// </summary>
 public sealed class SceneDrawer
 {
+    /// <summary>Where a text's shine ends, as a share of its line from the top: a little above the middle of the capitals.</summary>
+    private const float ShineLine = 0.5f;
+
     private readonly List<(int Order, long Seq, Component Item)> items = [];
     private readonly Comparison<(int Order, long Seq, Component Item)> byOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
@@ -126,6 +129,10 @@ public sealed class SceneDrawer
                     _ => screen.X - (w / 2f),
                 };
                 var pos = new Vector2(x, screen.Y - (px / 2f));
+                if (tl.Shadow is { } shadow)
+                {
+                    backend.DrawText(tl.Text, pos + new Vector2(0f, MathF.Max(2f, px * 0.08f)), px, shadow.WithAlpha(shadow.A * alpha), tl.Bold);
+                }
                 if (tl.Outline > 0f)
                 {
                     // A rim all round, with a little more of it below for depth.
@@ -137,6 +144,13 @@ public sealed class SceneDrawer
                     backend.DrawText(tl.Text, pos + new Vector2(-o, -o), px, oc, tl.Bold);
                 }
                 backend.DrawText(tl.Text, pos, px, tl.Color.WithAlpha(tl.Color.A * alpha), tl.Bold);
+                if (tl.Shine is { } shine)
+                {
+                    // The same letters again, cut off a little above their middle.
+                    backend.PushClip(new Rect(pos.X - px, pos.Y, w + (2f * px), px * ShineLine));
+                    backend.DrawText(tl.Text, pos, px, shine.WithAlpha(shine.A * alpha), tl.Bold);
+                    backend.PopClip();
+                }
             }
         }
         if (clipAbove is not null)

@@ -141,4 +141,10 @@ public sealed class TextLabel : Component
     /// <summary>Width of the outline in fractions of the size; 0 draws none.</summary>
     public float Outline { get; set; } = 0.06f;
     public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.6f);
+
+    /// <summary>The upper half of the letters in this colour, for a lit face over a deeper one; none when null.</summary>
+    public Color? Shine { get; set; }
+
+    /// <summary>A copy of the text dropped below the rest, for depth; none when null.</summary>
+    public Color? Shadow { get; set; }
 }

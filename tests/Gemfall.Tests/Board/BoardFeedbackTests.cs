@@ -61,6 +61,29 @@ public class BoardFeedbackTests
         Assert.Equal(count, host.Engine.Objects.Count);
     }
 
+    [Fact]
+    public void TheCalloutStaysWithinTheBoardInEveryLanguageWithItsBurstPastItsWords()
+    {
+        var host = GameState.NewHost();
+        var lang = host.Engine.Spawn<Lang>("Lang");
+        var measure = new ApproximateTextMeasurer();
+        var words = new TextLabel();
+        var burst = new SpriteRenderer();
+        foreach (var language in Lang.languages)
+        {
+            Assert.True(lang.LoadLang(language));
+            for (var chain = 2; chain <= 5; chain++)
+            {
+                words.Text = BoardFeedback.CalloutText(chain);
+                BoardFeedback.FitCallout(words, burst, measure);
+                var width = measure.MeasureWidth(words.Text, words.Size, words.Bold);
+                var reach = burst.Size!.Value.X;
+                Assert.True(width <= 5.5f && reach <= 7f, $"{language} \"{words.Text}\": words {width}, burst {reach} cells wide");
+                Assert.True(reach - width >= 1f, $"{language} \"{words.Text}\": the burst ends inside the words");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
