@@ -60,13 +60,14 @@ finish() {
 shoot() {
   local first=$1 size=$2 suffix=$3 half=0
   [ "$suffix" = "" ] || half=1
-  # Level 1: the board of seed 3 settled, then the swap that lines up three yellows in row 5.
+  # Level 1: the board of seed 3 settled, then the swap that lines up three blues in column 1,
+  # whose fall makes a second line: the third frame has its points and the cascade's callout.
   start "$first" "$size" 1
   sleep 3
   grab "level$suffix"
-  tap 5 6; sleep 0.35; grab "c1$suffix"
-  tap 5 5; sleep 0.04; grab "c2$suffix"
-  sleep 0.42; grab "c3$suffix"
+  tap 1 5; sleep 0.35; grab "c1$suffix"
+  tap 1 4; sleep 0.04; grab "c2$suffix"
+  sleep 0.95; grab "c3$suffix"
   sleep 2.5; grab "c4$suffix"
   local v; v=$(view)
   for i in 1 2 3 4; do convert "$work/c$i$suffix.bmp" -crop "$v" +repage "$work/c$i$suffix.bmp"; done
