@@ -26,8 +26,9 @@ public sealed class BoardFeedback : Behaviour
     private static readonly string[] PointTexts = new string[64];
     private readonly TextLabel[] labels = new TextLabel[PoolSize];
     private readonly Animator[] animators = new Animator[PoolSize];
-    private readonly List<Vector2> group = [];
-    private readonly List<Vector2> left = [];
+    // Room for a pass over a whole board, so that a big one does not grow them mid-cascade.
+    private readonly List<Vector2> group = new(64);
+    private readonly List<Vector2> left = new(64);
     public const int SparkPool = 12;
     public const float SparkSeconds = 0.55f;
 
@@ -50,6 +51,15 @@ public sealed class BoardFeedback : Behaviour
 
     public override void Start()
     {
+        // The texts a cascade can show, made now rather than the first time each comes up.
+        for (var n = 1; n < PointTexts.Length; n++)
+        {
+            PointsText(n * PointsPerGem);
+        }
+        for (var chain = 2; chain < CalloutTexts.Length; chain++)
+        {
+            CalloutText(chain);
+        }
         for (var i = 0; i < PoolSize; i++)
         {
             var go = Engine.CreateObject("points");

@@ -164,6 +164,11 @@ public sealed partial class BoardManager : Behaviour
         gemsHolder = Engine.CreateObject("Gems");
         // Replacements start up to twice the board's height above it, and come down through all of it.
         Physics.Reserve(Vector2.Zero, new Vector2(columns + 1, (4 * rows) + 2));
+        // A pass can break the whole board, and as many again can be on their way in.
+        marked.EnsureCapacity(columns * rows);
+        broken.EnsureCapacity(columns * rows);
+        scratch.EnsureCapacity(2 * columns * rows);
+        gems.EnsureCapacity(2 * columns * rows);
         for (var c = 1; c <= columns; c++)
         {
             for (var r = 1; r <= rows; r++)

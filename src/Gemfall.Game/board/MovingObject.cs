@@ -243,6 +243,9 @@ public abstract class MovingObject : Behaviour
     private sealed class Swap(MovingObject body) : Steps(body)
     {
         private GameObject? hit;
+
+        // A partner broken meanwhile may already be back as another gem (see BoardTemplates).
+        private long hitNumber;
         private Rigidbody2D? partnerBody;
         private Vector2 endHit;
         private Vector2 endSelf;
@@ -250,6 +253,7 @@ public abstract class MovingObject : Behaviour
         public Routine Begin(GameObject with)
         {
             hit = with;
+            hitNumber = with.Sequence;
             return Run();
         }
 
@@ -271,7 +275,7 @@ public abstract class MovingObject : Behaviour
             {
                 var s = o.inverseMoveTime / 10f * o.Time.DeltaTime;
                 o.rb2D!.MovePosition(StepToward(o.rb2D.Position, endSelf, s));
-                if (partnerBody is not null && !partner.IsDestroyed)
+                if (partnerBody is not null && !partner.IsDestroyed && partner.Sequence == hitNumber)
                 {
                     partnerBody.MovePosition(StepToward(partnerBody.Position, endHit, s));
                 }
@@ -279,7 +283,7 @@ public abstract class MovingObject : Behaviour
                 return true;
             }
             o.boxCollider!.Enabled = true;
-            if (partner.GetComponent<Collider2D>() is { } partnerCollider)
+            if (partner.Sequence == hitNumber && partner.GetComponent<Collider2D>() is { } partnerCollider)
             {
                 partnerCollider.Enabled = true;
             }

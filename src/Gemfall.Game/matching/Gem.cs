@@ -25,6 +25,8 @@ public sealed class Gem : MovingObject
     public Gem()
     {
         moveTime = 0.01f;
+        removal = new Removal(this);
+        removalRoutine = Routine.Stopped(this);
     }
 
     /// <summary>The colour tag.</summary>
@@ -226,13 +228,63 @@ public sealed class Gem : MovingObject
                 gameController?.GetComponent<BoardFeedback>()?.Collected(new Vector2(p.X, p.Y));
             }
         }
-        StartRoutine(DestroyOnAnimationEnd(0.33f));
+        Engine.Routines.Restart(removalRoutine, DestroyOnAnimationEnd(0.33f));
     }
 
-    public IEnumerator<Wait> DestroyOnAnimationEnd(float time)
+    /// <summary>The removal: waits <paramref name="time"/> seconds, then removes the gem. Kept with the gem, like its movements.</summary>
+    public IEnumerator<Wait> DestroyOnAnimationEnd(float time) => removal.Aim(time);
+
+    private readonly Removal removal;
+    private readonly Routine removalRoutine;
+
+    private sealed class Removal(Gem gem) : IEnumerator<Wait>
     {
-        yield return Wait.ForSeconds(time);
-        Engine.Destroy(GameObject);
+        private float delay;
+        private bool waited;
+
+        public Wait Current => Wait.ForSeconds(delay);
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public Removal Aim(float time)
+        {
+            delay = time;
+            waited = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            gem.Engine.Destroy(gem.GameObject);
+            return false;
+        }
+
+        public void Reset() => waited = false;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>Back to the state of a gem just built, for a tree the engine hands out again (see <see cref="BoardTemplates"/>).</summary>
+    internal void Renew()
+    {
+        needDestroy = false;
+        destroying = false;
+        moving = false;
+        canDown = false;
+        fallSpeed = 0f;
+        inverseMoveTime = 0f;
+        // Found again by the first frame's set-up, as for a new gem.
+        gameController = null;
+        animator = null;
+        boxCollider = null;
+        rb2D = null;
     }
 
     private bool Matched()

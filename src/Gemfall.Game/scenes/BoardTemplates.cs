@@ -31,37 +31,39 @@ public static class BoardTemplates
         return [.. list];
     }
 
+    /// <summary>Every gem template hands its broken gems' trees to any other: they differ only in what <see cref="DressGem"/> sets.</summary>
+    private static readonly object GemTrees = new();
+
     public static Template Gem(string colour, bool round, bool marked = true)
     {
         var shape = round ? "round" : "quard";
-        return new Template($"gem_{colour}_{shape}", engine =>
+        var name = $"gem_{colour}_{shape}";
+        var sparkColour = SparkColour(colour);
+        Sprite? picture = null;
+        void Dress(GameObject root) => DressGem(root, name, colour, shape, picture ??= GameArt.Gem(colour, round, marked), sparkColour);
+        return new Template(name, engine =>
         {
             var layer = Layers.NameToLayer(BoardManager.GemsLayerName);
-            var root = engine.CreateObject($"gem_{colour}_{shape}");
-            root.Tag = colour;
+            var root = engine.CreateObject(name);
             root.Layer = layer;
-            root.AddComponent(new SpriteRenderer { Sprite = GameArt.Gem(colour, round, marked), SortingOrder = GemOrder, Size = Vector2.One });
+            root.AddComponent(new SpriteRenderer { SortingOrder = GemOrder, Size = Vector2.One });
 
             // The first child carries the shape; the gem picture has its shine built in, so it draws nothing.
             var light = engine.CreateObject("light", root);
-            light.Tag = shape;
             light.AddComponent(new SpriteRenderer { SortingOrder = GemOrder + 1, Size = Vector2.One });
 
             var border = engine.CreateObject("border", root);
             border.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("border"), SortingOrder = GemOrder + 2, Size = Vector2.One });
-            border.SetActive(false);
 
             var collect = engine.CreateObject("collectItem", root);
             collect.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("collectItem"), SortingOrder = GemOrder + 3, Size = Vector2.One });
-            collect.SetActive(false);
 
             var sparks = engine.CreateObject("sparks", root);
             var sparkObjects = new GameObject[SparkCount];
             for (var i = 0; i < SparkCount; i++)
             {
                 var spark = engine.CreateObject("spark", sparks);
-                spark.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("spark"), SortingOrder = GemOrder + 4, Size = new Vector2(0.3f, 0.3f), Color = SparkColour(colour) });
-                spark.SetActive(false);
+                spark.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("spark"), SortingOrder = GemOrder + 4, Size = new Vector2(0.3f, 0.3f) });
                 sparkObjects[i] = spark;
             }
 
@@ -73,8 +75,39 @@ public static class BoardTemplates
             gem.blockingLayer = 1 << layer;
             gem.border = border;
             gem.collectItem = collect;
+            Dress(root);
             return root;
-        });
+        }, Dress, GemTrees);
+    }
+
+    /// <summary>
+    /// Makes a gem's tree the gem of this colour and cut, as it is when built: what the
+    /// templates differ in and all that a gem's life changes. A broken gem's tree is handed out
+    /// again for a replacement, of whatever colour (a cascade then builds none), after this and
+    /// the engine's own renewal (numbers, lists, drawing state).
+    /// </summary>
+    private static void DressGem(GameObject root, string name, string colour, string shape, Sprite picture, Color sparkColour)
+    {
+        root.Name = name;
+        root.Tag = colour;
+        root.GetComponent<SpriteRenderer>()!.Sprite = picture;
+        var gem = root.GetComponent<Gem>()!;
+        // The first child carries the shape, and is hidden when the gem breaks.
+        var first = root.Transform.GetChild(0).GameObject;
+        first.Tag = shape;
+        first.GetComponent<SpriteRenderer>()!.Enabled = true;
+        gem.border!.SetActive(false);
+        gem.collectItem!.SetActive(false);
+        var sparks = root.Transform.Find("sparks")!;
+        for (var i = 0; i < sparks.ChildCount; i++)
+        {
+            var spark = sparks.GetChild(i).GameObject;
+            spark.SetActive(false);
+            spark.GetComponent<SpriteRenderer>()!.Color = sparkColour;
+        }
+        root.GetComponent<Collider2D>()!.Enabled = true;
+        root.GetComponent<Animator>()!.Stop();
+        gem.Renew();
     }
 
     public static Template Cell(string name) => new(name, engine =>

@@ -195,7 +195,7 @@ public sealed class Engine
     /// <summary>Builds a template's tree and places its root at a world position and rotation.</summary>
     public GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, GameObject? parent = null)
     {
-        var root = template.Build(this);
+        var root = Renewed(template) ?? Built(template);
         root.Transform.SetParent(null, false);
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
@@ -204,6 +204,88 @@ public sealed class Engine
             root.Transform.SetParent(parent.Transform, true);
         }
         return root;
+    }
+
+    private GameObject Built(Template template)
+    {
+        var root = template.Build(this);
+        if (template.Renewable)
+        {
+            root.BuiltFrom = template;
+            root.TreeSize = TreeSize(root);
+        }
+        return root;
+    }
+
+    /// <summary>A kept tree of the template brought back as a new one, or null when none is kept.</summary>
+    private GameObject? Renewed(Template template)
+    {
+        if (!KeepsTrees || !kept.TryGetValue(template.Kind, out var trees) || !trees.TryPop(out var root))
+        {
+            return null;
+        }
+        // Numbered, listed and started in the order the builder made them, as if built now.
+        renewing.Clear();
+        Gather(root, renewing);
+        renewing.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var go in renewing)
+        {
+            go.IsDestroyed = false;
+            go.DestroyPending = false;
+            go.Sequence = ++sequence;
+            go.Visual.Reset();
+            objects.Add(go);
+        }
+        renewingComponents.Clear();
+        foreach (var go in renewing)
+        {
+            renewingComponents.AddRange(go.Components);
+        }
+        renewingComponents.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        foreach (var c in renewingComponents)
+        {
+            c.IsDestroyed = false;
+            if (c is Behaviour b)
+            {
+                b.Started = false;
+            }
+            Enlist(c);
+        }
+        renewing.Clear();
+        renewingComponents.Clear();
+        template.Renew(root);
+        RedrawRequested = true;
+        return root;
+    }
+
+    /// <summary>Destroyed trees of renewable templates, kept for their next instance; dropped with the scene.</summary>
+    private readonly Dictionary<object, Stack<GameObject>> kept = [];
+    private readonly List<GameObject> renewing = [];
+    private readonly List<Component> renewingComponents = [];
+
+    /// <summary>Off, every instance is built: tests compare the two.</summary>
+    internal bool KeepsTrees { get; set; } = true;
+
+    /// <summary>At most this many trees of one kind are kept.</summary>
+    private const int MostKept = 32;
+
+    private static int TreeSize(GameObject go)
+    {
+        var n = 1;
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+        {
+            n += TreeSize(go.Transform.GetChild(i).GameObject);
+        }
+        return n;
+    }
+
+    private static void Gather(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+        {
+            Gather(go.Transform.GetChild(i).GameObject, into);
+        }
     }
 
     /// <summary>Removes an object and its children at the end of the frame.</summary>
@@ -367,6 +449,14 @@ public sealed class Engine
 
     internal void OnComponentAdded(Component c)
     {
+        Enlist(c);
+        c.OnAdded();
+        RedrawRequested = true;
+    }
+
+    /// <summary>Numbers a component and files it with the behaviours, colliders and animators it is one of.</summary>
+    private void Enlist(Component c)
+    {
         c.Sequence = ++sequence;
         if (c is Behaviour b)
         {
@@ -380,8 +470,6 @@ public sealed class Engine
         {
             animators.Add(a);
         }
-        c.OnAdded();
-        RedrawRequested = true;
     }
 
     internal void OnActiveChanged(GameObject go)
@@ -410,6 +498,8 @@ public sealed class Engine
             }
         }
         ApplyDestructions();
+        // The next scene builds its own pictures and templates: nothing of this one is handed out again.
+        kept.Clear();
         Scenes.Build(index);
     }
 
@@ -572,6 +662,7 @@ public sealed class Engine
             {
                 go.Transform.DetachFromParentForDestroy();
             }
+            Keep(go);
         }
         doomed.Clear();
         seen.Clear();
@@ -581,6 +672,24 @@ public sealed class Engine
         animators.RemoveAll(static a => a.IsDestroyed);
         Routines.Sweep();
         RedrawRequested = true;
+    }
+
+    /// <summary>Keeps a destroyed tree of a renewable template, whole, for its next instance.</summary>
+    private void Keep(GameObject go)
+    {
+        if (go.BuiltFrom is not { } template || go.Transform.Parent is not null || TreeSize(go) != go.TreeSize)
+        {
+            return;
+        }
+        if (!kept.TryGetValue(template.Kind, out var trees))
+        {
+            trees = new Stack<GameObject>(MostKept);
+            kept[template.Kind] = trees;
+        }
+        if (trees.Count < MostKept)
+        {
+            trees.Push(go);
+        }
     }
 
     private static void Collect(GameObject go, List<GameObject> into, HashSet<GameObject> seen)

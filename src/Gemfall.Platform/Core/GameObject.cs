@@ -31,7 +31,12 @@ public sealed class GameObject
     public VisualState Visual { get; } = new();
 
     /// <summary>Creation order; also the tie-break of the draw order.</summary>
-    public long Sequence { get; }
+    public long Sequence { get; internal set; }
+
+    /// <summary>The renewable template this tree was built from, with how many objects it then had.</summary>
+    internal Template? BuiltFrom { get; set; }
+
+    internal int TreeSize { get; set; }
 
     public bool IsDestroyed { get; internal set; }
     public bool DestroyPending { get; internal set; }

@@ -9,19 +9,35 @@ public readonly struct Handle<T>
 {
     private readonly T? target;
 
+    // A renewed tree (see Template) is the same object under a new number: the handle was to the old one.
+    private readonly long sequence;
+
     public Handle(T? target)
     {
         this.target = target;
+        sequence = target switch
+        {
+            GameObject g => g.Sequence,
+            Component c => c.Sequence,
+            _ => 0,
+        };
     }
 
     public static Handle<T> None => default;
 
     /// <summary>The target, or null when there is none or it has been destroyed.</summary>
-    public T? Value => target is null || IsGone(target) ? null : target;
+    public T? Value => target is null || IsGone(target) || Renewed(target) ? null : target;
 
     public bool HasValue => Value is not null;
 
     public static implicit operator Handle<T>(T? target) => new(target);
+
+    private bool Renewed(T t) => t switch
+    {
+        GameObject g => g.Sequence != sequence,
+        Component c => c.Sequence != sequence,
+        _ => false,
+    };
 
     private static bool IsGone(T t) => t switch
     {

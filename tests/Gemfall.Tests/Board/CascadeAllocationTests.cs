@@ -25,14 +25,46 @@ public class CascadeAllocationTests
             Assert.True(Play(player, frames), "no move was found");
         }
         frames.Counting = true;
+        var scoreBefore = player.Rules.score;
         for (var move = 0; move < 20 && Temp.playing; move++)
         {
             Assert.True(Play(player, frames), "no move was found");
         }
 
+        // Every frame: taps, swaps, breaks with their replacements, falls, removals, the feedback.
         Assert.True(frames.Counted > 600, $"only {frames.Counted} frames were measured");
+        var replaced = (player.Rules.score - scoreBefore) / BoardFeedback.PointsPerGem;
+        Assert.True(replaced > 40, $"only {replaced} gems broke and were replaced");
         Assert.True(frames.Drawn > 300, $"only {frames.Drawn} of them were drawn");
         Assert.True(frames.Worst == 0, $"{frames.Allocating} frames allocated, the most {frames.Worst} bytes (frame {frames.WorstFrame})");
+    }
+
+    [Fact]
+    public void ReplacementsMadeFromBrokenGemsDrawEveryFrameAsBuiltOnesWould()
+    {
+        var built = Record(keepTrees: false);
+        var renewed = Record(keepTrees: true);
+
+        Assert.Equal(built.Score, renewed.Score);
+        Assert.True(built.Score >= 300, $"only {built.Score} points were played");
+        Assert.Equal(built.Frames.Count, renewed.Frames.Count);
+        for (var i = 0; i < built.Frames.Count; i++)
+        {
+            Assert.True(built.Frames[i].SameAs(renewed.Frames[i]), $"frame {i} differs");
+        }
+
+        static (int Score, List<DrawList> Frames) Record(bool keepTrees)
+        {
+            var player = new ScriptedPlayer(1);
+            player.Engine.KeepsTrees = keepTrees;
+            player.StartLevel(1);
+            var frames = new CascadeFrames(player.Engine) { Keep = [] };
+            for (var move = 0; move < 12 && Temp.playing; move++)
+            {
+                Assert.True(Play(player, frames), "no move was found");
+            }
+            return (player.Rules.score, frames.Keep);
+        }
     }
 
     /// <summary>One move: taps a pair that makes a line, then runs the frames until the board and its feedback rest.</summary>
@@ -67,6 +99,9 @@ public class CascadeAllocationTests
         private readonly Rect screen = new(0, 0, engine.Screen.Width, engine.Screen.Height);
 
         public bool Counting;
+
+        /// <summary>When set, a copy of every frame's drawing.</summary>
+        public List<DrawList>? Keep;
         public int Counted;
         public int Drawn;
         public int Allocating;
@@ -79,8 +114,6 @@ public class CascadeAllocationTests
         {
             for (var i = 0; i < n; i++)
             {
-                var objects = engine.Objects;
-                var before = (objects.Count, objects[^1].Sequence);
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 host.Step();
                 var drawn = pacer.Record(engine, drawer, screen);
@@ -94,10 +127,13 @@ public class CascadeAllocationTests
                     last.CopyFrom(pacer.Frame);
                 }
                 bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                // A gem that breaks is replaced by a new one, built from its template, and
-                // removed a third of a second later: those two frames make and drop objects.
-                var gemsChanged = before != (objects.Count, objects[^1].Sequence);
-                if (!Counting || gemsChanged)
+                if (Keep is not null)
+                {
+                    var copy = new DrawList(engine.TextMeasurer);
+                    copy.CopyFrom(pacer.Frame);
+                    Keep.Add(copy);
+                }
+                if (!Counting)
                 {
                     continue;
                 }

@@ -11,7 +11,8 @@ namespace Gemfall.Tests.Soak;
 /// </summary>
 public sealed class ScriptedPlayer
 {
-    private readonly HashSet<GameObject> destroyedSeen = [];
+    // By number as well: a broken gem's tree may come back as a replacement, a new gem.
+    private readonly HashSet<(GameObject, long)> destroyedSeen = [];
 
     public ScriptedPlayer(int seed)
     {
@@ -159,7 +160,7 @@ public sealed class ScriptedPlayer
             {
                 if (g.destroying)
                 {
-                    destroyedSeen.Add(g.GameObject);
+                    destroyedSeen.Add((g.GameObject, g.GameObject.Sequence));
                 }
             }
         }
