@@ -11,19 +11,22 @@ work=$(mktemp -d)
 mkdir -p "$out"
 dotnet build -c Release "$root/src/Gemfall" -v q -nologo >/dev/null
 game="$root/src/Gemfall/bin/Release/net10.0/Gemfall.dll"
-pids=()
-trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"' EXIT
+# The servers and games of both sizes' shells, ended at the end whatever happens.
+trap 'for p in $(cat "$work/pids" 2>/dev/null); do kill "$p" 2>/dev/null || true; done; sleep 0.5; rm -rf "$work"' EXIT
 
 # start DISPLAY SIZE LEVEL: a game on a virtual screen of its own; sets d, W and H for tap and grab.
 start() {
   d=$1
   local size=$2 level=$3
+  if [ -e "/tmp/.X$d-lock" ]; then echo "display :$d is taken; free it or change the numbers at the end" >&2; exit 1; fi
   mkdir -p "$work/$d"
   printf '{\n  "ints": {\n    "terms_agree": 1011\n  },\n  "strings": {}\n}\n' >"$work/$d/prefs.json"
-  Xvfb ":$d" -screen 0 2000x1200x24 >/dev/null 2>&1 & pids+=($!)
+  Xvfb ":$d" -screen 0 2000x1200x24 >/dev/null 2>&1 &
+  echo $! >>"$work/pids"
   sleep 1
-  DISPLAY=":$d" dotnet "$game" --data-dir "$work/$d" --size "$size" --seed 3 --level "$level" >"$work/$d.log" 2>&1 & pids+=($!)
+  DISPLAY=":$d" dotnet "$game" --data-dir "$work/$d" --size "$size" --seed 3 --level "$level" >"$work/$d.log" 2>&1 &
   local game_pid=$!
+  echo $game_pid >>"$work/pids"
   for _ in $(seq 100); do grep -q "First game frame drawn" "$work/$d.log" && break; sleep 0.1; done
   DISPLAY=":$d" xdotool search --pid "$game_pid" | tail -1 >"$work/$d.wid"
   W=${size%x*} H=${size#*x}
