@@ -44,11 +44,21 @@ public static class GameBoot
         {
             art = Background("map art", () =>
             {
-                GameArt.Build(MapScene.Art);
-                // The strips at the foot of the map, where a new player's camera starts.
+                // The strips at the foot of the map, where a new player's camera starts, and the
+                // map's own pictures, each a job beside the shared set's.
                 var n = MapArt.TileCount;
-                made?.Invoke([MapArt.Tile(n - 1).Sprite, MapArt.Tile(n - 2).Sprite, MapArt.Tile(n - 3).Sprite,
-                    MapArt.Cloud, MapArt.FrozenCloud, MapArt.Halo, MapArt.ShopIcon, MapArt.SettingsIcon, .. MapScene.Art.Select(GameArt.Get)]);
+                var own = new Sprite[8];
+                Parallel.Invoke(Workers.Options,
+                    () => GameArt.Build(MapScene.Art),
+                    () => own[0] = MapArt.Tile(n - 1).Sprite,
+                    () => own[1] = MapArt.Tile(n - 2).Sprite,
+                    () => own[2] = MapArt.Tile(n - 3).Sprite,
+                    () => own[3] = MapArt.Cloud,
+                    () => own[4] = MapArt.FrozenCloud,
+                    () => own[5] = MapArt.Halo,
+                    () => own[6] = MapArt.ShopIcon,
+                    () => own[7] = MapArt.SettingsIcon);
+                made?.Invoke([.. own, .. MapScene.Art.Select(GameArt.Get)]);
             }, ThreadPriority.AboveNormal);
         }
         else

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Gemfall.Game;
 using Gemfall.Platform;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -147,12 +148,11 @@ internal sealed unsafe partial class RaylibDrawBackend
     }
 
     /// <summary>
-    /// Makes the mipmap chains of pictures ahead, on the calling thread; their upload later
+    /// Makes the mipmap chains of pictures ahead, on the other cores; their upload later
     /// takes them instead of making them. Chains never taken are freed with the backend.
     /// </summary>
-    public static void PrepareAhead(IReadOnlyList<Sprite> sprites)
-    {
-        foreach (var sprite in sprites)
+    public static void PrepareAhead(IReadOnlyList<Sprite> sprites) =>
+        Parallel.ForEach(sprites, Workers.Options, sprite =>
         {
             var image = sprite.Image;
             if (!Ahead.ContainsKey(image.Id) && image.Rgba.Length > 0)
@@ -164,8 +164,7 @@ internal sealed unsafe partial class RaylibDrawBackend
                     Raylib.UnloadImage(chain);
                 }
             }
-        }
-    }
+        });
 
     /// <summary>Frees the chains made ahead that no frame has taken: pictures the first screen did not show after all.</summary>
     public static void DropAhead()
