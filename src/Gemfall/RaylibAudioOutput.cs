@@ -123,7 +123,15 @@ internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposab
             Raylib.SetSoundVolume(sounds[voice], gain);
             Raylib.PlaySound(sounds[voice]);
             // Voices taken over by other sources are no longer this source's to stop or turn down.
-            state.OneShots.RemoveAll(v => !v.Sounds.IsOwnedBy(v.Voice, source));
+            // A loop rather than a lambda: a closure over the source would be made on every call.
+            for (var i = state.OneShots.Count - 1; i >= 0; i--)
+            {
+                var (shots, taken) = state.OneShots[i];
+                if (!shots.IsOwnedBy(taken, source))
+                {
+                    state.OneShots.RemoveAt(i);
+                }
+            }
             state.OneShots.Add((sounds, voice));
             return;
         }

@@ -83,10 +83,16 @@ internal sealed unsafe partial class RaylibDrawBackend
                 imageScratch.Add(sprite.Image);
             }
         }
-        if (imageScratch.Count < 2)
+        if (imageScratch.Count >= 2)
         {
-            return;
+            UploadMissing();
         }
+    }
+
+    // Apart from the look above, which every drawn frame makes: the lambda here captures a
+    // local, and its closure is made on every call of the method that declares that local.
+    private void UploadMissing()
+    {
         var chains = new Image[imageScratch.Count];
         Parallel.For(0, chains.Length, i => chains[i] = ChainOf(imageScratch[i]));
         var small = new List<int>();

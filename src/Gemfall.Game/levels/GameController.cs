@@ -89,9 +89,9 @@ public sealed class GameController : Behaviour, ILevelTypeSetup
 
         aStar = 0;
         loadSettingsLevel();
-        // The texts of the counts and of every score up to twice the top one, made before play.
+        // The texts of the counts and of every score up to four times the top one, made before play.
         NumberText.Prepare(Math.Max(quest, (int)counter));
-        NumberText.Prepare(2 * Math.Max(maxScore, quest), BoardFeedback.PointsPerGem);
+        NumberText.Prepare(4 * Math.Max(maxScore, quest), BoardFeedback.PointsPerGem);
         score = 0;
         SetText(scoreText, score);
         LevelHud.SetProgress(scoreBar, 0f);

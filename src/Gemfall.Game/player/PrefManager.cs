@@ -139,9 +139,12 @@ public static class PrefManager
     public static bool loadColourMarks() => IsOn(Secr.Encrypt(MARKS));
 
     /// <summary>Less movement on screen: no shake, confetti or flying sparks. Off unless the player asks.</summary>
-    public static void saveReduceMotion(bool on) => store.SetInt(Secr.Encrypt(MOTION), on ? 1 : 0);
+    // Read as gems are refused and collected: the hidden key is made once.
+    private static readonly string MotionKey = Secr.Encrypt(MOTION);
 
-    public static bool loadReduceMotion() => store.GetInt(Secr.Encrypt(MOTION)) == 1;
+    public static void saveReduceMotion(bool on) => store.SetInt(MotionKey, on ? 1 : 0);
+
+    public static bool loadReduceMotion() => store.GetInt(MotionKey) == 1;
 
     public static void saveTermsAgree(bool agree) => store.SetInt(TERMS, agree ? TERMS_ACCEPTED : 0);
 

@@ -13,12 +13,14 @@ namespace Gemfall.Tests.Board;
 [Collection("game-state")]
 public class CascadeAllocationTests
 {
-    [Fact]
-    public void AWarmCascadeAllocatesNothingOnTheGameThread()
+    /// <summary>Level 3 runs on the clock for a minute, for a score; level 7 collects gems of a cut, each sending a spark to the goal.</summary>
+    [Theory]
+    [InlineData(3, 600)]
+    [InlineData(7, 300)]
+    public void AWarmCascadeAllocatesNothingOnTheGameThread(int level, int leastFrames)
     {
-        // Level 3 runs on the clock for a minute: long enough to warm up and then play on.
         var player = new ScriptedPlayer(1);
-        player.StartLevel(3);
+        player.StartLevel(level);
         var frames = new CascadeFrames(player.Engine);
         for (var move = 0; move < 6; move++)
         {
@@ -32,10 +34,10 @@ public class CascadeAllocationTests
         }
 
         // Every frame: taps, swaps, breaks with their replacements, falls, removals, the feedback.
-        Assert.True(frames.Counted > 600, $"only {frames.Counted} frames were measured");
+        Assert.True(frames.Counted > leastFrames, $"only {frames.Counted} frames were measured");
         var replaced = (player.Rules.score - scoreBefore) / BoardFeedback.PointsPerGem;
         Assert.True(replaced > 40, $"only {replaced} gems broke and were replaced");
-        Assert.True(frames.Drawn > 300, $"only {frames.Drawn} of them were drawn");
+        Assert.True(frames.Drawn > leastFrames / 2, $"only {frames.Drawn} of them were drawn");
         Assert.True(frames.Worst == 0, $"{frames.Allocating} frames allocated, the most {frames.Worst} bytes (frame {frames.WorstFrame})");
     }
 
@@ -133,7 +135,8 @@ public class CascadeAllocationTests
                     copy.CopyFrom(pacer.Frame);
                     Keep.Add(copy);
                 }
-                if (!Counting)
+                // The level's end builds its card: no part of a cascade.
+                if (!Counting || !Temp.playing)
                 {
                     continue;
                 }
