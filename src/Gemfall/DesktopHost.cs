@@ -96,24 +96,24 @@ internal sealed partial class DesktopHost
         engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
         // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
         WindowIcon.Set();
-        // The engine is the other thread's until the first screen is up.
-        firstScreen.GetAwaiter().GetResult();
-        if (viewport != planned)
-        {
-            engine.Screen.Resize(viewport.Width, viewport.Height);
-        }
-        var fonts = fontsReady.GetAwaiter().GetResult();
-        var backend = new RaylibDrawBackend(fonts);
-        engine.TextMeasurer = backend;
-
+        RaylibDrawBackend? backend = null;
         try
         {
+            // The engine is the other thread's until the first screen is up; if that screen
+            // failed to build, the window is still closed in order.
+            firstScreen.GetAwaiter().GetResult();
+            if (viewport != planned)
+            {
+                engine.Screen.Resize(viewport.Width, viewport.Height);
+            }
+            backend = new RaylibDrawBackend(fontsReady.GetAwaiter().GetResult());
+            engine.TextMeasurer = backend;
             return Loop(engine, backend, audio, started);
         }
         finally
         {
             RememberWindowSize();
-            backend.Dispose();
+            backend?.Dispose();
             audio?.Dispose();
             WindowEvents.Unhook();
             Raylib.CloseWindow();
