@@ -36,8 +36,9 @@ public static class GameBoot
     /// first use, so a run that skips this only starts slower. <paramref name="made"/> is handed
     /// the first screen's pictures on the thread that made them, for the front end's own
     /// preparation; the rest waits until it is drawn, so memory holds no copy it may not need.
+    /// The sound is made once <paramref name="heard"/> ends, which tells whether it will be heard.
     /// </summary>
-    public static Task Prepare(int? level, Action<IReadOnlyList<Sprite>>? made = null)
+    public static Task Prepare(int? level, Action<IReadOnlyList<Sprite>>? made = null, Task? heard = null)
     {
         Task art;
         if (level is null)
@@ -69,7 +70,11 @@ public static class GameBoot
                 made?.Invoke([.. LevelScene.Art.Select(GameArt.Get)]);
             }, ThreadPriority.AboveNormal);
         }
-        var sound = Background("sound", static () => _ = GameSounds.Shared, ThreadPriority.Normal);
+        var sound = Background("sound", () =>
+        {
+            heard?.Wait();
+            _ = GameSounds.Shared;
+        }, ThreadPriority.Normal);
         return Task.WhenAll(art, sound);
     }
 

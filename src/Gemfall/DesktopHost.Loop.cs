@@ -57,14 +57,11 @@ internal sealed partial class DesktopHost
             if (draw)
             {
                 backend.Preload(pacer.Frame);
+                ShowWindow();
                 Raylib.BeginDrawing();
                 backend.BeginFrame();
                 canvas.Draw(pacer.Frame, backend, LetterboxColor);
                 frames++;
-                if (frames == 1)
-                {
-                    engine.Log.Info($"First game frame drawn {started.ElapsedMilliseconds} ms after start.");
-                }
                 last = options.Frames is { } n && frames >= n;
                 if (last && options.Screenshot is { } file && !screenshotDone)
                 {
@@ -74,9 +71,20 @@ internal sealed partial class DesktopHost
                 // Swaps and polls the window's events.
                 Raylib.EndDrawing();
                 frameLog.Drawn();
+                if (frames == 1)
+                {
+                    if (!skyFirst)
+                    {
+                        engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the first screen itself.");
+                    }
+                    engine.Log.Info($"First game frame drawn {started.ElapsedMilliseconds} ms after start.");
+                    // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
+                    WindowIcon.Set();
+                }
             }
             else
             {
+                ShowWindow();
                 Raylib.PollInputEvents();
             }
             WindowEvents.AfterPoll();

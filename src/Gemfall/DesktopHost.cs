@@ -45,20 +45,25 @@ internal sealed partial class DesktopHost
         // The engine, the saved game and the first screen are made while the window system
         // starts: that takes a fifth of a second, and the window waits, hidden, only for the
         // size the player left it at.
+        // The game reads no typed text, so the input method's table of compose sequences, which
+        // Xlib reads and parses as the window starts (a tenth of the window's start), is left
+        // empty. Set before any other thread runs; a table of the player's own is kept.
+        CEnvironment.Set("XCOMPOSEFILE", "/dev/null", overwrite: false);
         var screen = probe.ScreenSize;
         var booted = new TaskCompletionSource<Booted>();
+        // Everything else waits for the window: its start is the longest step of all.
         var firstScreen = Task.Factory.StartNew(() => Boot(screen, booted), TaskCreationOptions.LongRunning);
-        WindowEvents.StartLookup();
-        // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does,
-        // so the window's size is kept; a second one ends the process at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, GameInfo.Title);
         probe.Dispose();
-        var (engine, audio, fontsReady, width, height, planned) = booted.Task.GetAwaiter().GetResult();
+        var (engine, output, fontsReady, width, height, planned) = booted.Task.GetAwaiter().GetResult();
+        // Long done by now: the device is looked for while the window starts.
+        var audio = output.Opening.GetAwaiter().GetResult() ? output : null;
+        if (audio is null)
+        {
+            engine.Log.Info("No audio device; the game runs silent.");
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gemfall: could not open a window (is there a display?)");
@@ -77,7 +82,13 @@ internal sealed partial class DesktopHost
             Raylib.SetWindowSize(place.Width, place.Height);
         }
         Raylib.SetWindowPosition(place.X, place.Y);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The night sky stands in while the first screen is put together. A screen already
+        // built is the first frame itself, and the window stays hidden until it is drawn.
+        skyFirst = !firstScreen.IsCompleted || options.Fullscreen;
+        if (skyFirst)
+        {
+            ShowWindow();
+        }
         // Raylib would otherwise stop in its own wait while the window is minimised, deaf to a
         // signal; the loop's own wait costs nothing there.
         Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
@@ -92,10 +103,11 @@ internal sealed partial class DesktopHost
             ToggleFullscreen();
         }
         viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        DrawOpeningFrame();
-        engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
-        // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
-        WindowIcon.Set();
+        if (skyFirst)
+        {
+            DrawOpeningFrame();
+            engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
+        }
         RaylibDrawBackend? backend = null;
         try
         {
@@ -117,6 +129,8 @@ internal sealed partial class DesktopHost
             audio?.Dispose();
             WindowEvents.Unhook();
             Raylib.CloseWindow();
+            interrupt?.Dispose();
+            terminate?.Dispose();
         }
     }
 
@@ -130,7 +144,24 @@ internal sealed partial class DesktopHost
         WindowEvents.RequestClose();
     }
 
-    private readonly record struct Booted(Engine Engine, RaylibAudioOutput? Audio, Task<FontSet> Fonts, int Width, int Height, (int X, int Y, int Width, int Height) Viewport);
+    private readonly record struct Booted(Engine Engine, RaylibAudioOutput Audio, Task<FontSet> Fonts, int Width, int Height, (int X, int Y, int Width, int Height) Viewport);
+
+    private PosixSignalRegistration? interrupt, terminate;
+
+    /// <summary>Whether the opening sky was the first frame, drawn while the first screen was still being built.</summary>
+    private bool skyFirst;
+
+    private bool windowHidden = true;
+
+    /// <summary>Maps the window, which opens hidden so that it is never seen before its first frame.</summary>
+    private void ShowWindow()
+    {
+        if (windowHidden)
+        {
+            windowHidden = false;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
 
     /// <summary>
     /// Starts the engine and reads the saved game, hands the window its size through
@@ -138,6 +169,11 @@ internal sealed partial class DesktopHost
     /// </summary>
     private void Boot((int Width, int Height)? screen, TaskCompletionSource<Booted> booted)
     {
+        WindowEvents.StartLookup();
+        // A terminal's Ctrl+C or a session's SIGTERM closes the window as its close button does,
+        // so the window's size is kept; a second one ends the process at once.
+        interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
         Booted b;
         try
         {
@@ -174,22 +210,6 @@ internal sealed partial class DesktopHost
             engine.Log.Error(data.Problem);
         }
         PrefManager.Bind(engine);
-        // The device's buffer depends on whether music will play, which the saved game says.
-        var audio = output.TryOpen(PrefManager.loadMusic()) ? output : null;
-        if (audio is null)
-        {
-            engine.Log.Info("No audio device; the game runs silent.");
-        }
-        // Reading the fonts waits for the disk (and, where no well-known font is installed, for
-        // the font configuration's own process). Neither needs the window, nor the first frame.
-        var log = engine.Log;
-        var folder = data.Dir ?? "";
-        var fonts = Task.Factory.StartNew(() =>
-        {
-            var set = new FontSet(log, Lang.TableTexts().Append(folder));
-            set.PrepareAhead();
-            return set;
-        }, TaskCreationOptions.LongRunning);
         var (width, height) = options.SizeGiven ? (options.Width, options.Height) : PrefManager.loadWindowSize() ?? (options.Width, options.Height);
 
         // The first screen is put together for the window it will most likely open in: the
@@ -201,19 +221,35 @@ internal sealed partial class DesktopHost
             var fit = GameOptions.FitWindow(width, height, (0, 0, s.Width, s.Height));
             (w, h) = options.Fullscreen ? s : (fit.Width, fit.Height);
         }
-        return new Booted(engine, audio, fonts, width, height, GameOptions.Letterbox(w, h));
+        var view = GameOptions.Letterbox(w, h);
+
+        // The device's buffer depends on whether music will play, which the saved game says. It
+        // is looked for beside the pictures, which take longest and start the moment their size
+        // is known; the sound waits only for the answer.
+        output.BeginOpen(PrefManager.loadMusic(), found => GameSounds.Unheard = !found);
+        MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(view.Width, view.Height));
+        GameArt.UseScale(view.Height / UISystem.ReferenceHeight);
+        prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead, output.Opening);
+
+        // Reading the fonts waits for the disk (and, where no well-known font is installed, for
+        // the font configuration's own process). Neither needs the window, nor the first frame.
+        var log = engine.Log;
+        var folder = data.Dir ?? "";
+        var fonts = Task.Factory.StartNew(() =>
+        {
+            var set = new FontSet(log, Lang.TableTexts().Append(folder));
+            set.PrepareAhead();
+            return set;
+        }, TaskCreationOptions.LongRunning);
+        return new Booted(engine, output, fonts, width, height, view);
     }
 
     private void FirstScreen(Booted b)
     {
-        var (engine, audio, view) = (b.Engine, b.Audio, b.Viewport);
+        var (engine, view) = (b.Engine, b.Viewport);
         engine.Screen.Resize(view.Width, view.Height);
-        // The first screen's pictures and the sound are made on the other cores while the
-        // window opens and the scene is put together.
-        GameSounds.Unheard = audio is null;
-        MapArt.UseResolution(MapScene.ScreenPixelsPerUnit(view.Width, view.Height));
-        GameArt.UseScale(view.Height / UISystem.ReferenceHeight);
-        prepared = GameBoot.Prepare(options.Level, RaylibDrawBackend.PrepareAhead);
+        // The scene waits for the sound and for the pictures it is made of, being made on the other cores.
+        b.Audio.Opening.Wait();
         GameBoot.Start(engine, options.Level);
     }
 

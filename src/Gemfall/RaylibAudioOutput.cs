@@ -62,12 +62,27 @@ internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposab
         return usable;
     }
 
+    /// <summary>The search <see cref="BeginOpen"/> started: its answer is <see cref="TryOpen"/>'s. Wait for it before anything else is asked of the output.</summary>
+    public Task<bool> Opening { get; private set; } = Task.FromResult(false);
+
+    /// <summary>
+    /// <see cref="TryOpen"/> on a thread of its own: looking for a device takes tens of
+    /// milliseconds the start need not wait for. <paramref name="found"/> is told the answer
+    /// before <see cref="Opening"/> ends.
+    /// </summary>
+    public void BeginOpen(bool musicOn, Action<bool> found) => Opening = Task.Factory.StartNew(() =>
+    {
+        var usable = TryOpen(musicOn);
+        found(usable);
+        return usable;
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     private static bool OpenDevice(bool longBuffer)
     {
         if (LatencyOurs)
         {
             // PulseAudio's client library reads it from the C environment when the stream opens.
-            _ = SetEnv("PULSE_LATENCY_MSEC", longBuffer ? MusicLatencyMs : EffectsLatencyMs, 1);
+            CEnvironment.Set("PULSE_LATENCY_MSEC", longBuffer ? MusicLatencyMs : EffectsLatencyMs, overwrite: true);
         }
         // The device search is noisy on machines without sound; the outcome is logged by the caller.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -81,9 +96,6 @@ internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposab
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 
     /// <summary>
     /// ALSA prints a screenful to stderr when there is no sound card, through a handler of its
