@@ -64,7 +64,7 @@ public static class SaveDrill
         [
             ("crystal", () => gm.crystal, gm.addCrystal),
             ("heart", () => gm.heart, gm.addHearts),
-            .. Spells.All.Select(s => ("spell" + char.ToUpperInvariant(s.Name[0]) + s.Name[1..], (Func<int>)(() => gm.Stock(s)), (Action<int>)(n => gm.AddStock(s, n)))),
+            .. Spells.All.ToArray().Select(s => ("spell" + char.ToUpperInvariant(s.Name[0]) + s.Name[1..], (Func<int>)(() => gm.Stock(s)), (Action<int>)(n => gm.AddStock(s, n)))),
         ];
         (string Key, Func<bool> Read, Action<bool> Save)[] switches =
         [

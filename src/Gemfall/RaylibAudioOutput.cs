@@ -56,8 +56,13 @@ internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposab
     /// </summary>
     public bool TryOpen(bool musicOn)
     {
-        QuietAlsa();
+        var alsa = QuietAlsa();
         open = usable = OpenDevice(musicOn);
+        if (!usable && alsa != 0)
+        {
+            // Never looked for again: ALSA's megabyte need not stay.
+            NativeLibrary.Free(alsa);
+        }
         Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         return usable;
     }
@@ -100,19 +105,20 @@ internal sealed unsafe partial class RaylibAudioOutput : IAudioOutput, IDisposab
     /// <summary>
     /// ALSA prints a screenful to stderr when there is no sound card, through a handler of its
     /// own; a handler that drops the messages keeps a silent run quiet. The library stays loaded
-    /// so the audio back end's own load of it shares the handler.
+    /// while a device is in use, so the audio back end's own load of it shares the handler.
     /// </summary>
-    private static void QuietAlsa()
+    private static nint QuietAlsa()
     {
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib))
         {
-            return;
+            return 0;
         }
         if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var export))
         {
             var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)export;
             setHandler(&IgnoreAlsaMessage);
         }
+        return lib;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

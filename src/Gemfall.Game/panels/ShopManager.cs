@@ -168,9 +168,12 @@ public sealed class ShopManager : Behaviour
 
     private Goods? Offer(int code)
     {
-        if (Spells.All.FirstOrDefault(s => SpellCode(s) == code) is { } spell)
+        foreach (var spell in Spells.All)
         {
-            return new(spell.Price, 1, spell.Item, (gm, n) => { gm.AddStock(spell, n); return gm.Stock(spell); }, spellCounts[spell.Index], spellPrices[spell.Index]);
+            if (SpellCode(spell) == code)
+            {
+                return new(spell.Price, 1, spell.Item, (gm, n) => { gm.AddStock(spell, n); return gm.Stock(spell); }, spellCounts[spell.Index], spellPrices[spell.Index]);
+            }
         }
         return code switch
         {

@@ -39,7 +39,7 @@ public static class MapScene
         "crystal", "heart", "pill", "card", "button_round", "button_gold", "button_plain", "star_full", "star_empty", "lock", "marker", "halo",
         // The level card's goal and limit icons, and the shop's offers.
         "cursor", "clock", "moves", "score", "goal_collect", "shape_round", "shape_square", "gem_violet_round", "gem_violet_square",
-        .. Spells.All.Select(s => s.Icon),
+        .. Spells.All.ToArray().Select(s => s.Icon),
     ];
 
     /// <summary>Screen pixels to a world unit on the map, for a viewport of that size.</summary>

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Gemfall.Platform;
 
 namespace Gemfall.Game;
@@ -77,8 +76,10 @@ public static class Spells
         static (buffs, _) => buffs.destroyGemsColorPack(Buffs.S_D_QUARD, ""))
     { Index = 3 };
 
-    // Immutable and walked without allocating: the buttons look the armed spell up every frame.
-    public static readonly ImmutableArray<Spell> All = [DestroyGem, DestroyColor, DestroyRound, DestroyQuard];
+    private static readonly Spell[] Table = [DestroyGem, DestroyColor, DestroyRound, DestroyQuard];
+
+    /// <summary>Every spell, in button order; read-only and walked without allocating: the buttons look the armed spell up every frame.</summary>
+    public static ReadOnlySpan<Spell> All => Table;
 
     /// <summary>The spell of a code; null for none.</summary>
     public static Spell? Of(int id)
