@@ -5,7 +5,7 @@ namespace Gemfall.Game;
 
 /// <summary>
 /// What stands at every cell centre of the board and two cells around it, as small colour
-/// codes in one flat array, read by one point lookup a cell. A match pass reads the board
+/// codes in one flat array, read in one sweep of the physics grid. A match pass reads the board
 /// once into it and each gem's line test then reads neighbouring entries, where it would
 /// otherwise make up to twelve lookups of its own: on a large board those lookups wander
 /// through memory.
@@ -17,11 +17,12 @@ public sealed class CellColours
 
     private readonly List<string> tags = [];
     private int[] codes = [];
+    private Collider2D?[] found = [];
     private int columns;
     private int rows;
     private int width;
 
-    /// <summary>Reads every cell from (1 - 2, 1 - 2) to (columns + 2, rows + 2); reuses its buffer.</summary>
+    /// <summary>Reads every cell from (1 - 2, 1 - 2) to (columns + 2, rows + 2); reuses its buffers.</summary>
     public void Read(Physics2D physics, int columns, int rows)
     {
         this.columns = columns;
@@ -31,14 +32,13 @@ public sealed class CellColours
         if (codes.Length < size)
         {
             codes = new int[size];
+            found = new Collider2D?[size];
         }
         tags.Clear();
-        for (var r = 1 - Margin; r <= rows + Margin; r++)
+        physics.OverlapPoints(1 - Margin, 1 - Margin, width, rows + 2 * Margin, found);
+        for (var i = 0; i < size; i++)
         {
-            for (var c = 1 - Margin; c <= columns + Margin; c++)
-            {
-                codes[Index(c, r)] = CodeAt(physics, c, r);
-            }
+            codes[i] = Code(found[i]);
         }
     }
 
@@ -99,9 +99,11 @@ public sealed class CellColours
     private int Index(int c, int r) => (r - 1 + Margin) * width + (c - 1 + Margin);
 
     /// <summary>0 for nothing there, else 1 + the object's tag among the tags seen so far.</summary>
-    private int CodeAt(Physics2D physics, int c, int r)
+    private int CodeAt(Physics2D physics, int c, int r) => Code(physics.OverlapPoint(new Vector2(c, r)));
+
+    private int Code(Collider2D? found)
     {
-        if (physics.OverlapPoint(new Vector2(c, r)) is not { } found)
+        if (found is null)
         {
             return 0;
         }

@@ -43,6 +43,10 @@ public sealed class EngineOptions
 public sealed class Engine
 {
     private readonly List<GameObject> objects = [];
+
+    // The same objects by layer, each list in creation order: a board's gems are found without
+    // walking every other object of the scene.
+    private readonly Dictionary<int, List<GameObject>> byLayer = [];
     private readonly List<Behaviour> behaviours = [];
     private readonly List<GameObject> pendingDestroy = [];
     private readonly ConcurrentQueue<Action> posted = new();
@@ -184,7 +188,7 @@ public sealed class Engine
     public GameObject CreateObject(string name, GameObject? parent = null)
     {
         var go = new GameObject(this, name, ++sequence);
-        objects.Add(go);
+        List(go);
         if (parent is not null)
         {
             go.Transform.SetParent(parent.Transform, false);
@@ -234,7 +238,7 @@ public sealed class Engine
             go.DestroyPending = false;
             go.Sequence = ++sequence;
             go.Visual.Reset();
-            objects.Add(go);
+            List(go);
         }
         renewingComponents.Clear();
         foreach (var go in renewing)
@@ -350,13 +354,75 @@ public sealed class Engine
     /// <summary>Active objects on a layer, in creation order, into a caller's list.</summary>
     public void ObjectsOnLayer(int layer, List<GameObject> into)
     {
-        foreach (var o in objects)
+        if (!byLayer.TryGetValue(layer, out var listed))
         {
-            if (o.Layer == layer && !o.IsDestroyed && o.ActiveInHierarchy)
+            return;
+        }
+        foreach (var o in listed)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy)
             {
                 into.Add(o);
             }
         }
+    }
+
+    /// <summary>Files an object created or brought back just now; it is the newest, so it goes last.</summary>
+    private void List(GameObject go)
+    {
+        objects.Add(go);
+        OnLayer(go.Layer).Add(go);
+    }
+
+    private List<GameObject> OnLayer(int layer)
+    {
+        if (!byLayer.TryGetValue(layer, out var list))
+        {
+            list = [];
+            byLayer[layer] = list;
+        }
+        return list;
+    }
+
+    /// <summary>Moves a listed object to its new layer's list, in its place by creation; an object not listed stays so.</summary>
+    internal void OnLayerChanged(GameObject go, int from)
+    {
+        if (from == go.Layer || !byLayer.TryGetValue(from, out var old))
+        {
+            return;
+        }
+        var at = BySequence(old, go.Sequence);
+        if (at < 0 || old[at] != go)
+        {
+            return;
+        }
+        old.RemoveAt(at);
+        var list = OnLayer(go.Layer);
+        list.Insert(~BySequence(list, go.Sequence), go);
+    }
+
+    /// <summary>The index of the sequence number in a list in creation order, or its insertion point's complement.</summary>
+    private static int BySequence(List<GameObject> list, long sequence)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = lo + ((hi - lo) / 2);
+            var s = list[mid].Sequence;
+            if (s == sequence)
+            {
+                return mid;
+            }
+            if (s < sequence)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return ~lo;
     }
 
     /// <summary>Queues work from any thread; it runs on the game thread at the start of the next frame.</summary>
@@ -668,6 +734,10 @@ public sealed class Engine
         seen.Clear();
         applyingDestructions = nested;
         objects.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in byLayer.Values)
+        {
+            list.RemoveAll(static o => o.IsDestroyed);
+        }
         behaviours.RemoveAll(static b => b.IsDestroyed);
         animators.RemoveAll(static a => a.IsDestroyed);
         Routines.Sweep();

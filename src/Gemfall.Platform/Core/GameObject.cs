@@ -49,7 +49,9 @@ public sealed class GameObject
         get => layer;
         set
         {
+            var from = layer;
             layer = value;
+            Engine.OnLayerChanged(this, from);
             Engine.Physics.OnObjectChanged(this);
         }
     }

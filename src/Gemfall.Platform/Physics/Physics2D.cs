@@ -17,6 +17,7 @@ public sealed class Physics2D
     private readonly List<Collider2D> dirty = [];
     private readonly List<Collider2D> all = [];
     private int stamp;
+    private float[] nearest = [];
 
     public Physics2D(float cellSize = 1f)
     {
@@ -68,6 +69,109 @@ public sealed class Physics2D
         }
         Pick(large, p, layerMask, ref best, ref bestD);
         return best;
+    }
+
+    /// <summary>
+    /// What <see cref="OverlapPoint"/> answers at every whole-unit point from (x0, y0) to
+    /// (x0 + width - 1, y0 + height - 1), row by row into a caller's array. Each shape is tested
+    /// once for all the points it covers, where a lookup at each point would test every shape
+    /// filed under that point's cell: a read of a whole board touches each gem once.
+    /// </summary>
+    public void OverlapPoints(int x0, int y0, int width, int height, Collider2D?[] results, int layerMask = Layers.AllMask)
+    {
+        var n = width * height;
+        if (width <= 0 || height <= 0 || results.Length < n)
+        {
+            throw new ArgumentException("The results need room for every point of the area.", nameof(results));
+        }
+        if (ScanEverything)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                for (var x = 0; x < width; x++)
+                {
+                    results[(y * width) + x] = OverlapPointScan(new Vector2(x0 + x, y0 + y), layerMask);
+                }
+            }
+            return;
+        }
+        Flush();
+        Array.Clear(results, 0, n);
+        if (nearest.Length < n)
+        {
+            nearest = new float[n];
+        }
+        var area = new Area(x0, y0, width, height);
+        // One test a shape either way: walk every shape when there are fewer of them than the
+        // area has cells (a board read), else only the cells' own.
+        if (all.Count <= n)
+        {
+            foreach (var c in all)
+            {
+                Cover(c, area, layerMask, results);
+            }
+            return;
+        }
+        stamp++;
+        foreach (var c in large)
+        {
+            c.QueryStamp = stamp;
+            Cover(c, area, layerMask, results);
+        }
+        for (var cy = Cell(y0); cy <= Cell(y0 + height - 1); cy++)
+        {
+            for (var cx = Cell(x0); cx <= Cell(x0 + width - 1); cx++)
+            {
+                if (!cells.TryGetValue(Key(cx, cy), out var list))
+                {
+                    continue;
+                }
+                foreach (var c in list)
+                {
+                    if (c.QueryStamp != stamp)
+                    {
+                        c.QueryStamp = stamp;
+                        Cover(c, area, layerMask, results);
+                    }
+                }
+            }
+        }
+    }
+
+    private readonly record struct Area(int X0, int Y0, int Width, int Height);
+
+    /// <summary>Offers one shape to every point of the area it contains, by the rule of <see cref="Pick"/>.</summary>
+    private void Cover(Collider2D c, Area area, int mask, Collider2D?[] results)
+    {
+        var (min, max) = c.Bounds;
+        // The whole-unit points within the bounds and the area; a shape with no extent (or NaN bounds) has none.
+        var left = MathF.Max(area.X0, MathF.Ceiling(min.X));
+        var right = MathF.Min(area.X0 + area.Width - 1, MathF.Floor(max.X));
+        var bottom = MathF.Max(area.Y0, MathF.Ceiling(min.Y));
+        var top = MathF.Min(area.Y0 + area.Height - 1, MathF.Floor(max.Y));
+        if (!(left <= right && bottom <= top) || !Visible(c, mask))
+        {
+            return;
+        }
+        var centre = (min + max) / 2f;
+        for (var y = (int)bottom; y <= (int)top; y++)
+        {
+            for (var x = (int)left; x <= (int)right; x++)
+            {
+                var p = new Vector2(x, y);
+                if (!c.ContainsPoint(p))
+                {
+                    continue;
+                }
+                var i = ((y - area.Y0) * area.Width) + (x - area.X0);
+                var dist = Vector2.DistanceSquared(centre, p);
+                if (results[i] is not { } best || dist < nearest[i] || (dist == nearest[i] && c.Sequence > best.Sequence))
+                {
+                    results[i] = c;
+                    nearest[i] = dist;
+                }
+            }
+        }
     }
 
     /// <summary>Every matching collider at the point, into a caller's array; returns how many.</summary>

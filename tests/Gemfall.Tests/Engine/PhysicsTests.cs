@@ -250,6 +250,20 @@ public class PhysicsTests
                 Assert.Equal(expected.Fraction, actual.Fraction);
             }
 
+            // A read of a whole area answers as a lookup at each of its points would, whether it
+            // walks every shape (an area with more cells than shapes) or only its cells' own.
+            foreach (var (x0, y0, width, height) in new[] { (-13, -13, 27, 27), (-2, 3, 9, 6) })
+            {
+                var mask = masks[round];
+                var found = new Collider2D?[width * height];
+                E.Physics.OverlapPoints(x0, y0, width, height, found, mask);
+                for (var i = 0; i < found.Length; i++)
+                {
+                    var p = new Vector2(x0 + (i % width), y0 + (i / width));
+                    Assert.True(ReferenceEquals(E.Physics.OverlapPoint(p, mask), found[i]), $"area ({x0}, {y0}) {width} x {height} at {p}: {found[i]?.Name}");
+                }
+            }
+
             // Move, reshape and switch some, then check again.
             foreach (var c in colliders.Where(_ => rng.Next(4) == 0))
             {

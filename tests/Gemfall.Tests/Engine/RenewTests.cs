@@ -53,6 +53,57 @@ public class RenewTests
     }
 
     [Fact]
+    public void ObjectsOnALayerComeInCreationOrderThroughLayerChangesDestructionAndRenewal()
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        var gems = Layers.NameToLayer("gemsLayer");
+        var template = new Template("g", en =>
+        {
+            var root = en.CreateObject("g");
+            root.Layer = gems;
+            return root;
+        }, _ => { }, null);
+        var a = e.Instantiate(template, Vector3.Zero);
+        var b = e.CreateObject("b");
+        var c = e.Instantiate(template, Vector3.Zero);
+        var d = e.CreateObject("d");
+        List<string> OnGems()
+        {
+            var into = new List<GameObject>();
+            e.ObjectsOnLayer(gems, into);
+            return [.. into.Select(o => o.Name + o.Sequence)];
+        }
+        string N(GameObject o) => o.Name + o.Sequence;
+
+        // Joining a layer late still files an object by when it was made; leaving takes it out.
+        d.Layer = gems;
+        b.Layer = gems;
+        Assert.Equal([N(a), N(b), N(c), N(d)], OnGems());
+        b.Layer = Layers.Default;
+        c.SetActive(false);
+        Assert.Equal([N(a), N(d)], OnGems());
+        c.SetActive(true);
+
+        // A destroyed tree leaves at the end of its frame and comes back last, renumbered.
+        e.Destroy(a);
+        host.Step();
+        Assert.Equal([N(c), N(d)], OnGems());
+        var again = e.Instantiate(template, Vector3.Zero);
+        Assert.Same(a, again);
+        Assert.Equal([N(c), N(d), N(again)], OnGems());
+
+        // An object taken off the layer while it waits to be destroyed is gone from both.
+        e.Destroy(c);
+        c.Layer = Layers.Default;
+        host.Step();
+        Assert.Equal([N(d), N(again)], OnGems());
+        var none = new List<GameObject>();
+        e.ObjectsOnLayer(Layers.NameToLayer("UI"), none);
+        Assert.Empty(none);
+    }
+
+    [Fact]
     public void OnlyWholeTreesOfRenewableTemplatesAreKeptAndNoneOutlivesTheScene()
     {
         var host = new HeadlessHost();
