@@ -47,6 +47,16 @@ public static class BoardTemplates
             var root = engine.CreateObject(name);
             root.Layer = layer;
             root.AddComponent(new SpriteRenderer { SortingOrder = GemOrder, Size = Vector2.One });
+            // The root's own parts first, side by side in memory (the animator's clips after them):
+            // a board-wide pass reads them for every gem, and the pictures below would otherwise
+            // stand between them.
+            var sparkObjects = new GameObject[SparkCount];
+            root.AddComponent(new BoxCollider2D { Size = new Vector2(0.9f, 0.9f) });
+            root.AddComponent<Rigidbody2D>();
+            var animator = root.AddComponent<Animator>();
+            var gem = root.AddComponent<Gem>();
+            animator.On("gemCrash", CrashClip(sparkObjects)).On("hint", HintClip)
+                .On("gemLand", LandClip).On("gemSettle", SettleClip).On("gemLift", LiftClip).On("gemRefuse", RefuseClip);
 
             // The first child carries the shape; the gem picture has its shine built in, so it draws nothing.
             var light = engine.CreateObject("light", root);
@@ -59,7 +69,6 @@ public static class BoardTemplates
             collect.AddComponent(new SpriteRenderer { Sprite = GameArt.Get("collectItem"), SortingOrder = GemOrder + 3, Size = Vector2.One });
 
             var sparks = engine.CreateObject("sparks", root);
-            var sparkObjects = new GameObject[SparkCount];
             for (var i = 0; i < SparkCount; i++)
             {
                 var spark = engine.CreateObject("spark", sparks);
@@ -67,11 +76,6 @@ public static class BoardTemplates
                 sparkObjects[i] = spark;
             }
 
-            root.AddComponent(new BoxCollider2D { Size = new Vector2(0.9f, 0.9f) });
-            root.AddComponent<Rigidbody2D>();
-            root.AddComponent<Animator>().On("gemCrash", CrashClip(sparkObjects)).On("hint", HintClip)
-                .On("gemLand", LandClip).On("gemSettle", SettleClip).On("gemLift", LiftClip).On("gemRefuse", RefuseClip);
-            var gem = root.AddComponent<Gem>();
             gem.blockingLayer = 1 << layer;
             gem.border = border;
             gem.collectItem = collect;

@@ -12,6 +12,8 @@ public sealed class GameObject
     private readonly List<Component> components = [];
     private bool activeSelf = true;
     private int layer;
+    private Type? foundType;
+    private Component? found;
 
     internal GameObject(Engine engine, string name, long sequence)
     {
@@ -102,10 +104,19 @@ public sealed class GameObject
     public T? GetComponent<T>()
         where T : class
     {
+        // The same object is asked for the same component over and over, and components are only
+        // ever added, so the first of a type once found stays the answer: remembering it saves
+        // reading every component before it, each somewhere else in memory.
+        if (foundType == typeof(T))
+        {
+            return found as T;
+        }
         foreach (var c in components)
         {
             if (c is T t)
             {
+                found = c;
+                foundType = typeof(T);
                 return t;
             }
         }

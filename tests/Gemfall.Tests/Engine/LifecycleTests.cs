@@ -24,6 +24,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void GetComponentGivesTheFirstOfTheTypeAskedWhateverWasAskedBefore()
+    {
+        var go = new HeadlessHost().Engine.CreateObject("o");
+        var box = go.AddComponent<BoxCollider2D>();
+        var circle = go.AddComponent<CircleCollider2D>();
+
+        Assert.Same(circle, go.GetComponent<CircleCollider2D>());
+        // The circle was found last, but the first collider is the box.
+        Assert.Same(box, go.GetComponent<Collider2D>());
+        Assert.Same(circle, go.GetComponent<CircleCollider2D>());
+        Assert.Null(go.GetComponent<SpriteRenderer>());
+        var sprite = go.AddComponent<SpriteRenderer>();
+        Assert.Same(sprite, go.GetComponent<SpriteRenderer>());
+        Assert.Same(box, go.GetComponent<Component>());
+    }
+
+    [Fact]
     public void BehaviourCreatedDuringAFrameStartsOnTheNext()
     {
         var host = new HeadlessHost();
