@@ -57,7 +57,6 @@ internal sealed partial class DesktopHost
             if (draw)
             {
                 backend.Preload(pacer.Frame);
-                ShowWindow();
                 Raylib.BeginDrawing();
                 backend.BeginFrame();
                 canvas.Draw(pacer.Frame, backend, LetterboxColor);
@@ -73,18 +72,11 @@ internal sealed partial class DesktopHost
                 frameLog.Drawn();
                 if (frames == 1)
                 {
-                    if (!skyFirst)
-                    {
-                        engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the first screen itself.");
-                    }
                     engine.Log.Info($"First game frame drawn {started.ElapsedMilliseconds} ms after start.");
-                    // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
-                    WindowIcon.Set();
                 }
             }
             else
             {
-                ShowWindow();
                 Raylib.PollInputEvents();
             }
             WindowEvents.AfterPoll();

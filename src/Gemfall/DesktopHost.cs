@@ -42,13 +42,13 @@ internal sealed partial class DesktopHost
             Console.Error.WriteLine($"gemfall: {why}");
             return 1;
         }
-        // The engine, the saved game and the first screen are made while the window system
-        // starts: that takes a fifth of a second, and the window waits, hidden, only for the
-        // size the player left it at.
         // The game reads no typed text, so the input method's table of compose sequences, which
         // Xlib reads and parses as the window starts (a tenth of the window's start), is left
         // empty. Set before any other thread runs; a table of the player's own is kept.
         CEnvironment.Set("XCOMPOSEFILE", "/dev/null", overwrite: false);
+        // The engine, the saved game and the first screen are made while the window system
+        // starts: that takes a fifth of a second, and the window waits, hidden, only for the
+        // size the player left it at.
         var screen = probe.ScreenSize;
         var booted = new TaskCompletionSource<Booted>();
         // Everything else waits for the window: its start is the longest step of all.
@@ -82,13 +82,7 @@ internal sealed partial class DesktopHost
             Raylib.SetWindowSize(place.Width, place.Height);
         }
         Raylib.SetWindowPosition(place.X, place.Y);
-        // The night sky stands in while the first screen is put together. A screen already
-        // built is the first frame itself, and the window stays hidden until it is drawn.
-        skyFirst = !firstScreen.IsCompleted || options.Fullscreen;
-        if (skyFirst)
-        {
-            ShowWindow();
-        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Raylib would otherwise stop in its own wait while the window is minimised, deaf to a
         // signal; the loop's own wait costs nothing there.
         Raylib.SetWindowState(ConfigFlags.AlwaysRunWindow);
@@ -103,11 +97,10 @@ internal sealed partial class DesktopHost
             ToggleFullscreen();
         }
         viewport = GameOptions.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (skyFirst)
-        {
-            DrawOpeningFrame();
-            engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
-        }
+        DrawOpeningFrame();
+        engine.Log.Info($"First frame drawn {started.ElapsedMilliseconds} ms after start: the opening sky.");
+        // After the first frame: drawing the icon is a few milliseconds the window need not wait for.
+        WindowIcon.Set();
         RaylibDrawBackend? backend = null;
         try
         {
@@ -147,21 +140,6 @@ internal sealed partial class DesktopHost
     private readonly record struct Booted(Engine Engine, RaylibAudioOutput Audio, Task<FontSet> Fonts, int Width, int Height, (int X, int Y, int Width, int Height) Viewport);
 
     private PosixSignalRegistration? interrupt, terminate;
-
-    /// <summary>Whether the opening sky was the first frame, drawn while the first screen was still being built.</summary>
-    private bool skyFirst;
-
-    private bool windowHidden = true;
-
-    /// <summary>Maps the window, which opens hidden so that it is never seen before its first frame.</summary>
-    private void ShowWindow()
-    {
-        if (windowHidden)
-        {
-            windowHidden = false;
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        }
-    }
 
     /// <summary>
     /// Starts the engine and reads the saved game, hands the window its size through
