@@ -51,7 +51,7 @@ internal sealed partial class DesktopHost
         // size the player left it at.
         var screen = probe.ScreenSize;
         var booted = new TaskCompletionSource<Booted>();
-        // Everything else waits for the window: its start is the longest step of all.
+        // Nothing else runs on this thread before the window: its start is the longest step of all.
         var firstScreen = Task.Factory.StartNew(() => Boot(screen, booted), TaskCreationOptions.LongRunning);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
@@ -226,7 +226,8 @@ internal sealed partial class DesktopHost
     {
         var (engine, view) = (b.Engine, b.Viewport);
         engine.Screen.Resize(view.Width, view.Height);
-        // The scene waits for the sound and for the pictures it is made of, being made on the other cores.
+        // The scene takes its clips, made silent or not by the device search's answer, so it waits
+        // for that answer; for its pictures it waits only as each is made on the other cores.
         b.Audio.Opening.Wait();
         GameBoot.Start(engine, options.Level);
     }
