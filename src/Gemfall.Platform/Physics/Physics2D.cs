@@ -140,7 +140,7 @@ public sealed class Physics2D
 
     private readonly record struct Area(int X0, int Y0, int Width, int Height);
 
-    /// <summary>Offers one shape to every point of the area it contains, by the rule of <see cref="Pick"/>.</summary>
+    /// <summary>Offers one shape to every point of the area it contains, by the rule of <see cref="Answers"/>.</summary>
     private void Cover(Collider2D c, Area area, int mask, Collider2D?[] results)
     {
         var (min, max) = c.Bounds;
@@ -165,7 +165,7 @@ public sealed class Physics2D
                 }
                 var i = ((y - area.Y0) * area.Width) + (x - area.X0);
                 var dist = Vector2.DistanceSquared(centre, p);
-                if (results[i] is not { } best || dist < nearest[i] || (dist == nearest[i] && c.Sequence > best.Sequence))
+                if (Answers(c, dist, results[i], nearest[i]))
                 {
                     results[i] = c;
                     nearest[i] = dist;
@@ -308,16 +308,19 @@ public sealed class Physics2D
             {
                 continue;
             }
-            // Where shapes overlap, the one centred nearest the point answers; the newer on a tie.
             var (min, max) = c.Bounds;
             var dist = Vector2.DistanceSquared((min + max) / 2f, p);
-            if (best is null || dist < bestD || (dist == bestD && c.Sequence > best.Sequence))
+            if (Answers(c, dist, best, bestD))
             {
                 best = c;
                 bestD = dist;
             }
         }
     }
+
+    /// <summary>Where shapes overlap, the one centred nearest the point answers; the newer on a tie.</summary>
+    private static bool Answers(Collider2D c, float dist, Collider2D? best, float bestD) =>
+        best is null || dist < bestD || (dist == bestD && c.Sequence > best.Sequence);
 
     private static int Gather(List<Collider2D> list, Vector2 p, int mask, Collider2D[] results, int n)
     {
